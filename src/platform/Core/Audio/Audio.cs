@@ -1,0 +1,195 @@
+namespace CorridorDash.Platform;
+
+/// <summary>A sound held as PCM in managed memory: interleaved 32-bit float samples.</summary>
+public sealed class AudioClip
+{
+    public string name { get; }
+    public float[] samples { get; }
+    public int channels { get; }
+    public int frequency { get; }
+    /// <summary>Frames (samples per channel).</summary>
+    public int frameCount => samples.Length / channels;
+    public float length => frameCount / (float)frequency;
+
+    public AudioClip(string name, float[] samples, int channels = 1, int frequency = 44100)
+    {
+        if (channels < 1 || frequency < 1) throw new ArgumentException("bad clip format");
+        this.name = name;
+        this.samples = samples;
+        this.channels = channels;
+        this.frequency = frequency;
+    }
+
+    public override string ToString() => name;
+}
+
+/// <summary>Where sound is heard. The host plugs in a device mixer; without one, sound is silent but timed the same.</summary>
+public interface IAudioOutput
+{
+    void Start(AudioVoice voice);
+    void Stop(AudioVoice voice);
+    /// <summary>The voice's effective gain (source volume × listener volume, 0 when muted) changed.</summary>
+    void SetGain(AudioVoice voice, float gain);
+}
+
+/// <summary>One playing instance of a clip: a source's own clip or one of its one-shots.</summary>
+public sealed class AudioVoice
+{
+    public AudioClip clip { get; internal set; } = null!;
+    public bool loop { get; internal set; }
+    public float gain { get; internal set; }
+    /// <summary>Seconds played so far (wraps for loops).</summary>
+    public double position { get; internal set; }
+    public bool playing { get; internal set; }
+    /// <summary>Left for the output's own per-voice state.</summary>
+    public object? outputState;
+    internal float volumeScale = 1f;
+}
+
+/// <summary>
+/// Keeps every voice's clock. Voices advance in real (unscaled) time at the end of each frame;
+/// a voice that is not looping stops when its clip ends, whether or not a device plays it.
+/// </summary>
+public sealed class AudioSystem
+{
+    readonly List<AudioSource> sources = new();
+    public IAudioOutput? Output { get; set; }
+    float listenerVolume = 1f;
+
+    public float ListenerVolume
+    {
+        get => listenerVolume;
+        set { listenerVolume = Maths.Clamp01(float.IsFinite(value) ? value : 1f); foreach (var s in sources) s.RefreshGain(); }
+    }
+
+    public static AudioSystem Get(World w)
+    {
+        var s = w.GetService<AudioSystem>();
+        if (s != null) return s;
+        s = new AudioSystem();
+        w.SetService(s);
+        w.AddStage(FrameStage.FrameEnd, s.Advance, 100);
+        return s;
+    }
+
+    internal void Add(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
+    internal void Remove(AudioSource s) => sources.Remove(s);
+
+    void Advance(float _)
+    {
+        float dt = World.Current.UnscaledDeltaTime;
+        for (int i = 0; i < sources.Count; i++) sources[i].Advance(dt);
+    }
+
+    internal void StartVoice(AudioVoice v) { v.playing = true; Output?.Start(v); }
+    internal void StopVoice(AudioVoice v) { if (!v.playing) return; v.playing = false; Output?.Stop(v); }
+    internal void Gain(AudioVoice v, float g) { if (v.gain == g) return; v.gain = g; Output?.SetGain(v, g); }
+}
+
+/// <summary>The listener's global volume.</summary>
+public static class AudioListener
+{
+    public static float volume { get => AudioSystem.Get(World.Current).ListenerVolume; set => AudioSystem.Get(World.Current).ListenerVolume = value; }
+}
+
+/// <summary>A sound source: its own clip (play, stop, loop) plus overlapping one-shots.</summary>
+public sealed class AudioSource : Behaviour
+{
+    public AudioClip? clip;
+    float _volume = 1f;
+    bool _mute;
+    public bool loop;
+    public bool playOnCreate;
+
+    readonly AudioVoice main = new();
+    readonly List<AudioVoice> oneShots = new();
+    AudioSystem? system;
+
+    public float volume { get => _volume; set { _volume = Maths.Clamp01(float.IsFinite(value) ? value : 0f); RefreshGain(); } }
+    public bool mute { get => _mute; set { _mute = value; RefreshGain(); } }
+
+    /// <summary>Whether the source's own clip is playing (one-shots do not count).</summary>
+    public bool isPlaying => main.playing;
+    public float time => (float)main.position;
+    public int OneShotCount => oneShots.Count;
+
+    AudioSystem Sys => system ??= AudioSystem.Get(World.Current);
+
+    protected internal override void OnCreate()
+    {
+        Sys.Add(this);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (playOnCreate && clip != null && !main.playing) Play();
+    }
+
+    protected internal override void OnDisable()
+    {
+        Stop();
+        foreach (var v in oneShots) Sys.StopVoice(v);
+        oneShots.Clear();
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        Stop();
+        foreach (var v in oneShots) Sys.StopVoice(v);
+        oneShots.Clear();
+        Sys.Remove(this);
+    }
+
+    float EffectiveGain(AudioVoice v) => _mute ? 0f : _volume * v.volumeScale * Sys.ListenerVolume;
+
+    internal void RefreshGain()
+    {
+        if (system == null) return;
+        if (main.playing) system.Gain(main, EffectiveGain(main));
+        foreach (var v in oneShots) system.Gain(v, EffectiveGain(v));
+    }
+
+    /// <summary>Plays the source's clip from the start, replacing what it played.</summary>
+    public void Play()
+    {
+        Sys.StopVoice(main);
+        if (clip == null || !isActiveAndEnabled) return;
+        main.clip = clip;
+        main.loop = loop;
+        main.position = 0;
+        main.volumeScale = 1f;
+        main.gain = EffectiveGain(main);
+        Sys.StartVoice(main);
+    }
+
+    public void Stop() => Sys.StopVoice(main);
+
+    /// <summary>Plays a clip over whatever the source plays; one-shots overlap and are not affected by Stop.</summary>
+    public void PlayOneShot(AudioClip? c, float volumeScale = 1f)
+    {
+        if (c == null || !isActiveAndEnabled) return;
+        var v = new AudioVoice { clip = c, loop = false, position = 0, volumeScale = Maths.Clamp01(volumeScale) };
+        v.gain = EffectiveGain(v);
+        oneShots.Add(v);
+        Sys.StartVoice(v);
+    }
+
+    internal void Advance(float dt)
+    {
+        if (main.playing)
+        {
+            main.position += dt;
+            if (main.position >= main.clip.length)
+            {
+                if (main.loop && main.clip.length > 0) main.position %= main.clip.length;
+                else Sys.StopVoice(main);
+            }
+        }
+        for (int i = oneShots.Count - 1; i >= 0; i--)
+        {
+            var v = oneShots[i];
+            v.position += dt;
+            if (v.position >= v.clip.length || !v.playing) { Sys.StopVoice(v); oneShots.RemoveAt(i); }
+        }
+    }
+}

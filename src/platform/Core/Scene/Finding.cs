@@ -1,0 +1,174 @@
+using System.Reflection;
+
+namespace CorridorDash.Platform;
+
+public sealed partial class World
+{
+    // Searches see only active objects of the loaded scenes (and those kept across loads), in
+    // hierarchy order: scenes in load order, roots in order, parents before children.
+
+    SceneObject? Search(Func<SceneObject, bool> match)
+    {
+        for (int s = 0; s <= Scenes.LoadedCount; s++)
+        {
+            var roots = Scenes.Loaded(s).roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var r = SearchIn(roots[i], match);
+                if (r != null) return r;
+            }
+        }
+        return null;
+    }
+
+    static SceneObject? SearchIn(SceneObject o, Func<SceneObject, bool> match)
+    {
+        if (!o.activeInHierarchy || o.destroyed) return null;
+        if (match(o)) return o;
+        var ch = o.transform.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var r = SearchIn(ch[i].gameObject, match);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    void Collect(SceneObject o, Action<SceneObject> visit)
+    {
+        if (!o.activeInHierarchy || o.destroyed) return;
+        visit(o);
+        var ch = o.transform.children;
+        for (int i = 0; i < ch.Count; i++) Collect(ch[i].gameObject, visit);
+    }
+
+    /// <summary>Visits every active object of the loaded scenes in hierarchy order.</summary>
+    public void ForEachActive(Action<SceneObject> visit)
+    {
+        for (int s = 0; s <= Scenes.LoadedCount; s++)
+        {
+            var roots = Scenes.Loaded(s).roots.ToArray();
+            foreach (var r in roots) Collect(r, visit);
+        }
+    }
+
+    public SceneObject? FindByName(string name) => Search(o => o.name == name);
+    public SceneObject? FindByTag(string tag) => Search(o => o.tag == tag);
+
+    public SceneObject[] FindAllByTag(string tag)
+    {
+        var l = new List<SceneObject>();
+        ForEachActive(o => { if (o.tag == tag) l.Add(o); });
+        return l.ToArray();
+    }
+
+    public T? FindFirstOfType<T>() where T : class
+    {
+        T? found = null;
+        Search(o =>
+        {
+            foreach (var c in o.components)
+                if (c is T t && !c.destroyed && (c is not Behaviour b || b.enabled)) { found = t; return true; }
+            return false;
+        });
+        return found;
+    }
+
+    public T[] FindAllOfType<T>() where T : class
+    {
+        var l = new List<T>();
+        ForEachActive(o => { foreach (var c in o.components) if (c is T t && !c.destroyed && (c is not Behaviour b || b.enabled)) l.Add(t); });
+        return l.ToArray();
+    }
+
+    /// <summary>Sends a named-object message: skipped (false) when no active object has that name.</summary>
+    public bool SendMessageTo(string objectName, string method, object? argument = null)
+    {
+        var o = FindByName(objectName);
+        if (o == null) return false;
+        Messaging.Send(o, method, argument ?? Messaging.NoArgument);
+        return true;
+    }
+}
+
+/// <summary>
+/// Named-object messages: an operation called by name, with one argument or none, on every
+/// behaviour of an object that has it. Lookups are cached per class and operation name.
+/// </summary>
+public static class Messaging
+{
+    /// <summary>Marks a message sent without argument.</summary>
+    public static readonly object NoArgument = new();
+    static readonly Dictionary<(Type, string), MethodInfo[]> cache = new();
+
+    static MethodInfo[] Lookup(Type t, string method)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue((t, method), out var ms)) return ms;
+            ms = t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                .Where(m => m.Name == method && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition)
+                .OrderBy(m => m.GetParameters().Length)
+                .ToArray();
+            cache[(t, method)] = ms;
+            return ms;
+        }
+    }
+
+    public static void Send(SceneObject target, string method, object? argument)
+    {
+        if (target.destroyed) return;
+        bool noArg = ReferenceEquals(argument, NoArgument);
+        foreach (var c in target.components.ToArray())
+        {
+            if (c is not Behaviour b || c.destroyed) continue;
+            var ms = Lookup(c.GetType(), method);
+            if (ms.Length == 0) continue;
+            MethodInfo? pick = null;
+            object?[]? args = null;
+            foreach (var m in ms)
+            {
+                var ps = m.GetParameters();
+                if (noArg && ps.Length == 0) { pick = m; args = null; break; }
+                if (!noArg && ps.Length == 1 && (argument == null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(argument)))
+                { pick = m; args = new[] { argument }; break; }
+                if (noArg && ps.Length == 1 && ps[0].HasDefaultValue) { pick = m; args = new[] { ps[0].DefaultValue }; }
+            }
+            if (pick == null)
+            {
+                Log.Error($"{c.GetType().Name}.{method} on '{target.name}' does not take {(noArg ? "no argument" : argument?.GetType().Name ?? "null")}; message ignored");
+                continue;
+            }
+            try { pick.Invoke(c, args); }
+            catch (TargetInvocationException e) when (e.InnerException != null)
+            {
+                World.Current.ReportHookError(b, method, e.InnerException);
+            }
+        }
+    }
+}
+
+/// <summary>Work posted from other threads, run on the main thread at the start of the next frame.</summary>
+public sealed class MainThreadQueue
+{
+    readonly Queue<Action> queue = new();
+    readonly List<Action> batch = new();
+
+    public void Post(Action work) { lock (queue) queue.Enqueue(work); }
+
+    internal void Drain()
+    {
+        lock (queue)
+        {
+            if (queue.Count == 0) return;
+            batch.AddRange(queue);
+            queue.Clear();
+        }
+        foreach (var a in batch)
+        {
+            try { a(); }
+            catch (Exception e) { Log.Error($"main-thread work failed: {e.GetType().Name}: {e.Message}"); }
+        }
+        batch.Clear();
+    }
+}

@@ -1,0 +1,152 @@
+namespace CorridorDash.Platform;
+
+/// <summary>A loaded scene: a name and its root objects in order.</summary>
+public sealed class Scene
+{
+    public string name { get; }
+    internal readonly List<SceneObject> roots = new();
+    public bool isLoaded { get; internal set; } = true;
+    internal Scene(string name) { this.name = name; }
+    public IReadOnlyList<SceneObject> RootObjects => roots;
+    internal void AddRoot(SceneObject o) { if (!roots.Contains(o)) roots.Add(o); o.MoveToScene(this); }
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    public override string ToString() => name;
+}
+
+/// <summary>
+/// A stored scene object (with components and children) that is copied into the scene at a
+/// position and rotation. The build step fills the fresh root exactly as scene data would: the
+/// components' constructor defaults hold for every field it does not set.
+/// </summary>
+public sealed class Template(string name, Action<SceneObject> build)
+{
+    public string Name { get; } = name;
+    readonly Action<SceneObject> build = build;
+    internal void Build(SceneObject root) => build(root);
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// Registered scenes and the loaded ones. Loading replaces every loaded scene (single mode); the
+/// switch completes at the start of the next frame while the call returns at once. Objects kept
+/// across loads live in a scene of their own that is never unloaded.
+/// </summary>
+public sealed class SceneManager
+{
+    readonly World world;
+    readonly Dictionary<string, Action<SceneBuilder>> registry = new();
+    readonly List<Scene> loaded = new();
+    readonly Scene persistent = new("(kept across loads)");
+    string? pendingLoad;
+    Scene? active;
+
+    /// <summary>Raised after a scene's objects have been destroyed by a load, on the main thread between frames.</summary>
+    public event Action<Scene>? sceneUnloaded;
+    /// <summary>Raised after a scene has been built and its creation hooks have run.</summary>
+    public event Action<Scene>? sceneLoaded;
+
+    internal SceneManager(World world) { this.world = world; }
+
+    public void Register(string name, Action<SceneBuilder> build) => registry[name] = build;
+    public bool IsRegistered(string name) => registry.ContainsKey(name);
+    public IEnumerable<string> RegisteredNames => registry.Keys;
+
+    public Scene? ActiveScene => active;
+    public string activeSceneName => active?.name ?? "";
+    public bool LoadPending => pendingLoad != null;
+
+    /// <summary>Asks for a switch to the named scene; it happens at the start of the next frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!registry.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' is not registered; nothing changes");
+            return;
+        }
+        pendingLoad = name;
+    }
+
+    /// <summary>Loads a scene at once (start-up and tests), replacing what is loaded.</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!registry.ContainsKey(name)) { Log.Error($"Scene '{name}' is not registered; nothing changes"); return; }
+        pendingLoad = name;
+        ProcessPending();
+    }
+
+    internal void ProcessPending()
+    {
+        if (pendingLoad == null) return;
+        string name = pendingLoad;
+        pendingLoad = null;
+        foreach (var old in loaded.ToArray())
+        {
+            foreach (var root in old.roots.ToArray()) world.DestroyImmediate(root);
+            old.roots.Clear();
+            old.isLoaded = false;
+            loaded.Remove(old);
+            if (active == old) active = null;
+            try { sceneUnloaded?.Invoke(old); }
+            catch (Exception e) { Log.Error($"scene-unloaded handler failed: {e.GetType().Name}: {e.Message}"); }
+        }
+        var scene = new Scene(name);
+        loaded.Add(scene);
+        active = scene;
+        world.BeginBuild();
+        try { registry[name](new SceneBuilder(world, scene)); }
+        catch (Exception e) { Log.Error($"Scene '{name}' failed to build: {e.GetType().Name}: {e.Message}"); }
+        finally { world.EndBuild(); }
+        Log.Info($"Scene '{name}' loaded");
+        try { sceneLoaded?.Invoke(scene); }
+        catch (Exception e) { Log.Error($"scene-loaded handler failed: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    internal void AdoptNewRoot(SceneObject o)
+    {
+        if (active == null)
+        {
+            active = new Scene("(untitled)");
+            loaded.Add(active);
+        }
+        active.AddRoot(o);
+    }
+
+    internal void MoveToPersistent(SceneObject root)
+    {
+        if (root.scene == persistent) return;
+        root.scene?.RemoveRoot(root);
+        persistent.AddRoot(root);
+    }
+
+    /// <summary>Loaded scenes in load order, then the objects kept across loads.</summary>
+    internal IEnumerable<Scene> SearchOrder
+    {
+        get
+        {
+            foreach (var s in loaded) yield return s;
+            yield return persistent;
+        }
+    }
+
+    internal int LoadedCount => loaded.Count;
+    internal Scene Loaded(int i) => i < loaded.Count ? loaded[i] : persistent;
+}
+
+/// <summary>What a scene's build step receives: the world and the scene its new objects go to.</summary>
+public sealed class SceneBuilder(World world, Scene scene)
+{
+    public World World { get; } = world;
+    public Scene Scene { get; } = scene;
+
+    /// <summary>Creates an object in the scene, optionally under a parent, at a local pose.</summary>
+    public SceneObject Create(string name, Transform? parent = null, Vec3? localPosition = null, Quat? localRotation = null)
+    {
+        var o = new SceneObject(World, name);
+        if (parent != null) o.transform.SetParent(parent, false);
+        if (localPosition.HasValue) o.transform.localPosition = localPosition.Value;
+        if (localRotation.HasValue) o.transform.localRotation = localRotation.Value;
+        return o;
+    }
+
+    public SceneObject Instantiate(Template t, Vec3 position, Quat rotation, Transform? parent = null) => World.Instantiate(t, position, rotation, parent);
+}
