@@ -1,0 +1,14 @@
+using CorridorDash.Platform;
+
+namespace CorridorDash.Game;
+
+/// <summary>Registers the game's scenes and resources with a world. The app opens "Main" first.</summary>
+public static class GameSetup
+{
+    public const string FirstScene = "Main";
+
+    public static void Register(World world)
+    {
+        Content.Scenes.RegisterAll(world);
+    }
+}
