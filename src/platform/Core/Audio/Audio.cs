@@ -115,24 +115,24 @@ public sealed class AudioSource : Behaviour
 
     AudioSystem Sys => system ??= AudioSystem.Get(World.Current);
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         Sys.Add(this);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (playOnCreate && clip != null && !main.playing) Play();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Stop();
         foreach (var v in oneShots) Sys.StopVoice(v);
         oneShots.Clear();
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         Stop();
         foreach (var v in oneShots) Sys.StopVoice(v);

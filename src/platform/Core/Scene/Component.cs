@@ -36,16 +36,27 @@ public abstract class Component
     internal virtual bool EnabledFlag => true;
 
     // ---- the hooks (overridden by game behaviours and engine components alike) ----
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnStart() { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
     /// <summary>A start hook that is itself a timed routine; started right after <see cref="OnStart"/>.</summary>
-    protected internal virtual IEnumerator<Wait>? OnStartRoutine() => null;
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual IEnumerator<Wait>? OnStartRoutine() => null;
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroyed() { }
+
+    // The engine calls the hooks through these.
+    internal void CallCreate() => OnCreate();
+    internal void CallEnable() => OnEnable();
+    internal void CallStart() => OnStart();
+    internal IEnumerator<Wait>? CallStartRoutine() => OnStartRoutine();
+    internal void CallPhysicsStep() => OnPhysicsStep();
+    internal void CallFrame() => OnFrame();
+    internal void CallLateFrame() => OnLateFrame();
+    internal void CallDisable() => OnDisable();
+    internal void CallDestroyed() => OnDestroyed();
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => gameObject.TryGetComponent(out component);
@@ -85,9 +96,9 @@ internal sealed class HookInfo
         {
             if (cache.TryGetValue(t, out var info)) return info;
             info = new HookInfo();
-            if (Overrides(t, nameof(Component.OnPhysicsStep))) info.Mask |= HookMask.PhysicsStep;
-            if (Overrides(t, nameof(Component.OnFrame))) info.Mask |= HookMask.Frame;
-            if (Overrides(t, nameof(Component.OnLateFrame))) info.Mask |= HookMask.LateFrame;
+            if (Overrides(t, "OnPhysicsStep")) info.Mask |= HookMask.PhysicsStep;
+            if (Overrides(t, "OnFrame")) info.Mask |= HookMask.Frame;
+            if (Overrides(t, "OnLateFrame")) info.Mask |= HookMask.LateFrame;
             info.Order = t.GetCustomAttribute<RunOrderAttribute>(true)?.Order ?? 0;
             cache[t] = info;
             return info;

@@ -89,9 +89,9 @@ internal sealed class HookList(HookMask kind)
                 {
                     switch (kind)
                     {
-                        case HookMask.Frame: c.OnFrame(); break;
-                        case HookMask.LateFrame: c.OnLateFrame(); break;
-                        default: c.OnPhysicsStep(); break;
+                        case HookMask.Frame: c.CallFrame(); break;
+                        case HookMask.LateFrame: c.CallLateFrame(); break;
+                        default: c.CallPhysicsStep(); break;
                     }
                 }
                 catch (Exception e) { world.ReportHookError(c, kind.ToString(), e); }

@@ -173,12 +173,12 @@ public sealed partial class World
             {
                 if (c.started || !c.live || c.destroyed) continue;
                 c.started = true;
-                try { c.OnStart(); }
+                try { c.CallStart(); }
                 catch (Exception e) { ReportHookError(c, "start", e); }
                 if (c is Behaviour b && b.live)
                 {
                     IEnumerator<Wait>? routine = null;
-                    try { routine = c.OnStartRoutine(); }
+                    try { routine = c.CallStartRoutine(); }
                     catch (Exception e) { ReportHookError(c, "start", e); }
                     if (routine != null) Routines.Start(b, routine);
                 }
@@ -277,7 +277,7 @@ public sealed partial class World
         if (!c.created)
         {
             c.created = true;
-            try { c.OnCreate(); }
+            try { c.CallCreate(); }
             catch (Exception e) { ReportHookError(c, "create", e); }
         }
         if (c.EnabledFlag && !c.live && !c.destroyed && c.gameObject.activeInHierarchy) GoLive(c);
@@ -286,7 +286,7 @@ public sealed partial class World
     void GoLive(Component c)
     {
         c.live = true;
-        try { c.OnEnable(); }
+        try { c.CallEnable(); }
         catch (Exception e) { ReportHookError(c, "enable", e); }
         if (!c.live) return;
         if ((c.hooks & HookMask.Frame) != 0) frameHooks.Add(c);
@@ -302,7 +302,7 @@ public sealed partial class World
         frameHooks.Remove(c);
         lateHooks.Remove(c);
         physicsHooks.Remove(c);
-        try { c.OnDisable(); }
+        try { c.CallDisable(); }
         catch (Exception e) { ReportHookError(c, "disable", e); }
     }
 
@@ -385,7 +385,7 @@ public sealed partial class World
         if (c is Behaviour b) Routines.StopAll(b);
         if (wasCreated)
         {
-            try { c.OnDestroyed(); }
+            try { c.CallDestroyed(); }
             catch (Exception e) { ReportHookError(c, "destroy", e); }
         }
     }
