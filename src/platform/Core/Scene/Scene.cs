@@ -8,8 +8,16 @@ public sealed class Scene
     public bool isLoaded { get; internal set; } = true;
     internal Scene(string name) { this.name = name; }
     public IReadOnlyList<SceneObject> RootObjects => roots;
-    internal void AddRoot(SceneObject o) { if (!roots.Contains(o)) roots.Add(o); o.MoveToScene(this); }
-    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal void AddRoot(SceneObject o) { roots.Add(o); o.MoveToScene(this); }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        // Newest roots are removed most often (a fresh object parented at once): search from the end.
+        int i = roots.LastIndexOf(o);
+        if (i >= 0) roots.RemoveAt(i);
+    }
+
+    internal void RemoveDestroyedRoots() => roots.RemoveAll(r => r.destroyed);
     public override string ToString() => name;
 }
 

@@ -13,6 +13,25 @@ public class Transform : Component
     Transform? _parent;
     internal readonly List<Transform> children = new();
 
+    // Bumped from one shared counter whenever this transform's local pose, scale or parent
+    // changes, so a subsystem that mirrors world poses (physics) can tell a moved object from an
+    // unmoved one by comparing numbers along the parent chain instead of recomputing poses.
+    static long changeCounter;
+    internal long changeSerial;
+    internal static long ChangeCounter => changeCounter;
+    void Touch() => changeSerial = ++changeCounter;
+
+    /// <summary>The latest change serial of this transform or any of its parents.</summary>
+    internal long ChainChangeSerial
+    {
+        get
+        {
+            long s = changeSerial;
+            for (var t = _parent; t != null; t = t._parent) if (t.changeSerial > s) s = t.changeSerial;
+            return s;
+        }
+    }
+
     public Transform? parent
     {
         get => _parent;
@@ -24,9 +43,9 @@ public class Transform : Component
     public Transform root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
     public int GetSiblingIndex() => _parent == null ? gameObject.RootIndex : _parent.children.IndexOf(this);
 
-    public Vec3 localPosition { get => _localPosition; set { if (Guard(value, "localPosition")) _localPosition = value; } }
-    public Quat localRotation { get => _localRotation; set { if (value.IsFinite) _localRotation = Quat.Normalize(value); else Log.Error($"{gameObject.name}: ignored a non-finite rotation"); } }
-    public Vec3 localScale { get => _localScale; set { if (Guard(value, "localScale")) _localScale = value; } }
+    public Vec3 localPosition { get => _localPosition; set { if (Guard(value, "localPosition")) { _localPosition = value; Touch(); } } }
+    public Quat localRotation { get => _localRotation; set { if (value.IsFinite) { _localRotation = Quat.Normalize(value); Touch(); } else Log.Error($"{gameObject.name}: ignored a non-finite rotation"); } }
+    public Vec3 localScale { get => _localScale; set { if (Guard(value, "localScale")) { _localScale = value; Touch(); } } }
     public Vec3 localEulerAngles { get => _localRotation.eulerAngles; set => localRotation = Quat.Euler(value); }
 
     bool Guard(Vec3 v, string what)
@@ -141,6 +160,7 @@ public class Transform : Component
         }
         Vec3 wp = position; Quat wr = rotation; Vec3 ws = lossyScale;
         var oldParent = _parent;
+        Touch();
         if (oldParent != null) oldParent.children.Remove(this);
         else gameObject.scene?.RemoveRoot(gameObject);
         _parent = newParent;
@@ -156,6 +176,7 @@ public class Transform : Component
             Vec3 ps = newParent?.lossyScale ?? Vec3.one;
             _localScale = new Vec3(Div(ws.x, ps.x), Div(ws.y, ps.y), Div(ws.z, ps.z));
         }
+        Touch();
         gameObject.OnParentChanged();
     }
 

@@ -340,6 +340,9 @@ public sealed partial class World
         else o.scene?.RemoveRoot(o);
     }
 
+    readonly HashSet<Transform> touchedParents = new();
+    readonly HashSet<Scene> touchedScenes = new();
+
     void FlushDestroyed()
     {
         // Objects and components destroyed by destroy hooks go in the same flush.
@@ -361,7 +364,19 @@ public sealed partial class World
             {
                 var objs = destroyObjects.ToArray();
                 destroyObjects.Clear();
-                foreach (var o in objs) DestroyImmediate(o);
+                // Unlink in one pass per parent and scene afterwards: thousands of siblings stay cheap.
+                foreach (var o in objs)
+                {
+                    if (o.destroyed) continue;
+                    var parent = o.transform.parent;
+                    TearDown(o);
+                    if (parent != null) touchedParents.Add(parent);
+                    else if (o.scene != null) touchedScenes.Add(o.scene);
+                }
+                foreach (var p in touchedParents) p.children.RemoveAll(c => c.gameObject.destroyed);
+                foreach (var sc in touchedScenes) sc.RemoveDestroyedRoots();
+                touchedParents.Clear();
+                touchedScenes.Clear();
             }
         }
     }
