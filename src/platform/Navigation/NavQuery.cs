@@ -1,0 +1,391 @@
+namespace CorridorDash.Platform;
+
+/// <summary>Path search (A* over polygons), string pulling and constrained movement over one mesh.</summary>
+internal sealed class NavQuery
+{
+    readonly NavMesh m;
+    internal NavMesh MeshRef => m;
+    readonly float[] g;
+    readonly int[] parent, parentPortal, stamp, heapPos;
+    readonly Vec3[] pos;
+    readonly bool[] closed;
+    readonly int[] heap;
+    readonly float[] heapKey;
+    int heapCount, gen;
+
+    internal const float EndExtent = 3f;
+
+    public NavQuery(NavMesh mesh)
+    {
+        m = mesh;
+        int n = Math.Max(1, mesh.rects.Length);
+        g = new float[n]; parent = new int[n]; parentPortal = new int[n]; stamp = new int[n]; heapPos = new int[n];
+        pos = new Vec3[n]; closed = new bool[n]; heap = new int[n]; heapKey = new float[n];
+    }
+
+    public bool CalculatePath(Vec3 from, Vec3 to, NavPath path)
+    {
+        path.Clear();
+        if (!m.Nearest(from, EndExtent, EndExtent, out var hs) || !m.Nearest(to, EndExtent, EndExtent, out var he)) return false;
+        return FindPath(hs.polygon, hs.position, he.polygon, he.position, path);
+    }
+
+    /// <summary>Corridor and corners from a point in <paramref name="startPoly"/> towards a point in <paramref name="endPoly"/>.</summary>
+    public bool FindPath(int startPoly, Vec3 start, int endPoly, Vec3 end, NavPath path)
+    {
+        path.Clear();
+        if ((uint)startPoly >= (uint)m.rects.Length || (uint)endPoly >= (uint)m.rects.Length) return false;
+        int reached = Search(startPoly, start, endPoly, end);
+        Vec3 goal = reached == endPoly ? end : m.ClampIntoRect(reached, end);
+        // Corridor, from the start.
+        int count = 0;
+        for (int r = reached; r != -1; r = parent[r]) count++;
+        path.EnsurePolys(count);
+        int idx = count - 1;
+        for (int r = reached; r != -1; r = parent[r])
+        {
+            path.polys[idx] = r;
+            if (idx > 0) path.portalsUsed[idx - 1] = parentPortal[r];
+            idx--;
+        }
+        path.polyCount = count;
+        path.start = start;
+        path.end = goal;
+        path.status = reached == endPoly ? NavPathStatus.Complete : NavPathStatus.Partial;
+        StringPull(start, path.polys, path.portalsUsed, 0, count, goal, path);
+        return true;
+    }
+
+    /// <summary>A* from start to end; returns the end polygon or, if unreachable, the reached polygon nearest to the goal.</summary>
+    int Search(int startPoly, Vec3 start, int endPoly, Vec3 end)
+    {
+        if (++gen == int.MaxValue) { Array.Clear(stamp); gen = 1; }
+        heapCount = 0;
+        Visit(startPoly, -1, -1, start, 0f);
+        Push(startPoly, Dist(start, end) * 0.999f);
+        int best = startPoly; float bestH = Dist(start, end);
+        if (startPoly == endPoly) return startPoly;
+        while (heapCount > 0)
+        {
+            int cur = Pop();
+            if (cur == endPoly) return endPoly;
+            closed[cur] = true;
+            ref var r = ref m.rects[cur];
+            Vec3 cp = pos[cur];
+            for (int pi = r.firstPortal; pi < r.firstPortal + r.portalCount; pi++)
+            {
+                ref var p = ref m.portals[pi];
+                int nb = p.to;
+                if (nb == parent[cur]) continue;
+                bool seen = stamp[nb] == gen;
+                if (seen && closed[nb]) continue;
+                Vec3 entry; float cost;
+                if (p.side >= 4)
+                {
+                    ref var lk = ref m.links[p.link];
+                    Vec3 a = p.side == 4 ? lk.start : lk.end, b = p.side == 4 ? lk.end : lk.start;
+                    entry = b;
+                    cost = Dist(cp, a) + Dist(a, b);
+                }
+                else
+                {
+                    entry = PortalPoint(cur, ref p, cp);
+                    cost = Dist(cp, entry);
+                }
+                float ng = g[cur] + cost;
+                float h = Dist(entry, end);
+                if (nb == endPoly) ng += h;
+                if (seen && ng >= g[nb]) continue;
+                if (!seen) Visit(nb, cur, pi, entry, ng);
+                else { parent[nb] = cur; parentPortal[nb] = pi; pos[nb] = entry; g[nb] = ng; }
+                if (h < bestH) { bestH = h; best = nb; }
+                float f = ng + (nb == endPoly ? 0f : h * 0.999f);
+                if (!seen || heapPos[nb] < 0) Push(nb, f); else Decrease(nb, f);
+            }
+        }
+        return best;
+    }
+
+    void Visit(int n, int par, int portal, Vec3 p, float cost)
+    {
+        stamp[n] = gen; closed[n] = false; parent[n] = par; parentPortal[n] = portal; pos[n] = p; g[n] = cost; heapPos[n] = -1;
+    }
+
+    Vec3 PortalPoint(int rect, ref NavPortal p, Vec3 from)
+    {
+        m.RectBounds(rect, out float x0, out float z0, out float x1, out float z1);
+        float x, z;
+        switch (p.side)
+        {
+            case 0: x = x0; z = Maths.Clamp(from.z, p.a, p.b); break;
+            case 2: x = x1; z = Maths.Clamp(from.z, p.a, p.b); break;
+            case 1: z = z1; x = Maths.Clamp(from.x, p.a, p.b); break;
+            default: z = z0; x = Maths.Clamp(from.x, p.a, p.b); break;
+        }
+        return new Vec3(x, m.HeightInRect(rect, x, z), z);
+    }
+
+    static float Dist(Vec3 a, Vec3 b) { float dx = a.x - b.x, dy = a.y - b.y, dz = a.z - b.z; return MathF.Sqrt(dx * dx + dy * dy + dz * dz); }
+
+    // ---- binary heap ----
+    void Push(int n, float key)
+    {
+        int i = heapCount++;
+        heap[i] = n; heapKey[i] = key; heapPos[n] = i;
+        Up(i);
+    }
+    void Decrease(int n, float key) { int i = heapPos[n]; heapKey[i] = key; Up(i); }
+    int Pop()
+    {
+        int top = heap[0];
+        heapPos[top] = -1;
+        heapCount--;
+        if (heapCount > 0)
+        {
+            heap[0] = heap[heapCount]; heapKey[0] = heapKey[heapCount]; heapPos[heap[0]] = 0;
+            Down(0);
+        }
+        return top;
+    }
+    void Up(int i)
+    {
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (heapKey[p] <= heapKey[i]) break;
+            Swap(i, p); i = p;
+        }
+    }
+    void Down(int i)
+    {
+        while (true)
+        {
+            int l = i * 2 + 1, r = l + 1, s = i;
+            if (l < heapCount && heapKey[l] < heapKey[s]) s = l;
+            if (r < heapCount && heapKey[r] < heapKey[s]) s = r;
+            if (s == i) break;
+            Swap(i, s); i = s;
+        }
+    }
+    void Swap(int a, int b)
+    {
+        (heap[a], heap[b]) = (heap[b], heap[a]);
+        (heapKey[a], heapKey[b]) = (heapKey[b], heapKey[a]);
+        heapPos[heap[a]] = a; heapPos[heap[b]] = b;
+    }
+
+    // ---- string pulling ----
+
+    /// <summary>
+    /// Corners of the shortest way from <paramref name="start"/> through polygons
+    /// polys[first..first+count) to <paramref name="end"/>; a link makes a corner at each of its ends.
+    /// </summary>
+    public void StringPull(Vec3 start, int[] polys, int[] portalsUsed, int first, int count, Vec3 end, NavPath outPath, int maxCorners = int.MaxValue)
+    {
+        outPath.cornerCount = 0;
+        Vec3 segStart = start;
+        int i0 = first, last = first + count - 1;
+        while (true)
+        {
+            int k = i0;
+            while (k < last && m.portals[portalsUsed[k]].side < 4) k++;
+            bool link = k < last;
+            Vec3 segEnd;
+            int linkId = -1; Vec3 linkEnd = default;
+            if (link)
+            {
+                ref var p = ref m.portals[portalsUsed[k]];
+                ref var lk = ref m.links[p.link];
+                linkId = p.link;
+                segEnd = p.side == 4 ? lk.start : lk.end;
+                linkEnd = p.side == 4 ? lk.end : lk.start;
+            }
+            else segEnd = end;
+            int before = outPath.cornerCount;
+            Funnel(segStart, polys, portalsUsed, i0, k, segEnd, outPath, maxCorners);
+            if (outPath.cornerCount - before > 0 && outPath.cornerCount < maxCorners)
+            {
+                outPath.AddCorner(segEnd, NavCornerKind.End, -1);
+                Shortcut(polys[i0], segStart, outPath, before);
+                outPath.cornerCount--;
+            }
+            if (outPath.cornerCount >= maxCorners) return;
+            outPath.AddCorner(segEnd, link ? NavCornerKind.LinkStart : NavCornerKind.End, linkId);
+            if (!link) return;
+            outPath.AddCorner(linkEnd, NavCornerKind.LinkEnd, linkId);
+            if (outPath.cornerCount >= maxCorners) return;
+            segStart = linkEnd;
+            i0 = k + 1;
+        }
+    }
+
+    static float Cross(Vec3 a, Vec3 b, Vec3 c) => (b.x - a.x) * (c.z - a.z) - (b.z - a.z) * (c.x - a.x);
+    static bool Same(Vec3 a, Vec3 b) => MathF.Abs(a.x - b.x) < 1e-5f && MathF.Abs(a.z - b.z) < 1e-5f;
+
+    void GetPortal(int[] polys, int[] portalsUsed, int i, out Vec3 left, out Vec3 right)
+    {
+        int rect = polys[i];
+        ref var p = ref m.portals[portalsUsed[i]];
+        m.RectBounds(rect, out float x0, out float z0, out float x1, out float z1);
+        float ya = 0, yb = 0;
+        Vec3 pa, pb;
+        switch (p.side)
+        {
+            case 0: pa = new Vec3(x0, ya, p.a); pb = new Vec3(x0, yb, p.b); left = pa; right = pb; break;   // walking -x: left is -z
+            case 2: pa = new Vec3(x1, ya, p.a); pb = new Vec3(x1, yb, p.b); left = pb; right = pa; break;   // walking +x: left is +z
+            case 1: pa = new Vec3(p.a, ya, z1); pb = new Vec3(p.b, yb, z1); left = pa; right = pb; break;   // walking +z: left is -x
+            default: pa = new Vec3(p.a, ya, z0); pb = new Vec3(p.b, yb, z0); left = pb; right = pa; break;  // walking -z: left is +x
+        }
+    }
+
+    void Funnel(Vec3 start, int[] polys, int[] portalsUsed, int from, int to, Vec3 end, NavPath outPath, int maxCorners)
+    {
+        // Portals from..to-1 are shared edges; the end point closes the funnel.
+        Vec3 apex = start, left = start, right = start;
+        int apexIdx = from - 1, leftIdx = from - 1, rightIdx = from - 1;
+        for (int i = from; i <= to; i++)
+        {
+            Vec3 L, R;
+            if (i < to) GetPortal(polys, portalsUsed, i, out L, out R);
+            else { L = end; R = end; }
+            if (Cross(apex, right, R) >= 0f)
+            {
+                if (Same(apex, right) || Cross(apex, left, R) < 0f) { right = R; rightIdx = i; }
+                else
+                {
+                    Corner(left, polys[leftIdx], outPath);
+                    if (outPath.cornerCount >= maxCorners) return;
+                    apex = left; apexIdx = leftIdx; right = apex; rightIdx = apexIdx;
+                    i = apexIdx; continue;
+                }
+            }
+            if (Cross(apex, left, L) <= 0f)
+            {
+                if (Same(apex, left) || Cross(apex, right, L) > 0f) { left = L; leftIdx = i; }
+                else
+                {
+                    Corner(right, polys[rightIdx], outPath);
+                    if (outPath.cornerCount >= maxCorners) return;
+                    apex = right; apexIdx = rightIdx; left = apex; leftIdx = apexIdx;
+                    i = apexIdx; continue;
+                }
+            }
+        }
+    }
+
+    void Corner(Vec3 p, int rect, NavPath outPath)
+    {
+        p.y = m.HeightInRect(rect, p.x, p.z);
+        outPath.AddCorner(p, NavCornerKind.Turn, -1);
+    }
+
+    /// <summary>
+    /// Whether the straight segment from <paramref name="from"/> (in <paramref name="poly"/>) to
+    /// <paramref name="to"/> stays on the mesh, crossing only shared edges.
+    /// </summary>
+    public bool Raycast(int poly, Vec3 from, Vec3 to, out int endPoly)
+    {
+        int cur = poly;
+        float px = from.x, pz = from.z, tx = to.x, tz = to.z;
+        float dx = tx - px, dz = tz - pz;
+        endPoly = poly;
+        for (int iter = 0; iter < 256; iter++)
+        {
+            m.RectBounds(cur, out float x0, out float z0, out float x1, out float z1);
+            const float e = 1e-4f;
+            if (tx >= x0 - e && tx <= x1 + e && tz >= z0 - e && tz <= z1 + e) { endPoly = cur; return true; }
+            float t = float.MaxValue; int side = -1;
+            if (dx > 0 && tx > x1) { float u = (x1 - px) / dx; if (u < t) { t = u; side = 2; } }
+            if (dx < 0 && tx < x0) { float u = (x0 - px) / dx; if (u < t) { t = u; side = 0; } }
+            if (dz > 0 && tz > z1) { float u = (z1 - pz) / dz; if (u < t) { t = u; side = 1; } }
+            if (dz < 0 && tz < z0) { float u = (z0 - pz) / dz; if (u < t) { t = u; side = 3; } }
+            if (side < 0) return false;
+            float qx = px + dx * t, qz = pz + dz * t;
+            float along = side == 0 || side == 2 ? qz : qx;
+            int next = -1;
+            ref var r = ref m.rects[cur];
+            for (int pi = r.firstPortal; pi < r.firstPortal + r.portalCount; pi++)
+            {
+                ref var p = ref m.portals[pi];
+                if (p.side == side && along >= p.a - e && along <= p.b + e) { next = p.to; break; }
+            }
+            if (next < 0) return false;
+            px = qx; pz = qz;
+            // Keep the walk on the segment: the next polygon starts where this one ended.
+            dx = tx - px; dz = tz - pz;
+            cur = next;
+        }
+        return false;
+    }
+
+    /// <summary>Drops turn corners that a straight line from the previous kept point can skip.</summary>
+    void Shortcut(int startPoly, Vec3 start, NavPath path, int firstCorner)
+    {
+        int anchorPoly = startPoly; Vec3 anchor = start;
+        int i = firstCorner;
+        while (i + 1 < path.cornerCount)
+        {
+            if (path.cornerKinds[i] != NavCornerKind.Turn) return;
+            if (Raycast(anchorPoly, anchor, path.cornerPoints[i + 1], out _))
+            {
+                int n = path.cornerCount - i - 1;
+                Array.Copy(path.cornerPoints, i + 1, path.cornerPoints, i, n);
+                Array.Copy(path.cornerKinds, i + 1, path.cornerKinds, i, n);
+                Array.Copy(path.cornerLinks, i + 1, path.cornerLinks, i, n);
+                path.cornerCount--;
+                continue;
+            }
+            if (!Raycast(anchorPoly, anchor, path.cornerPoints[i], out int reached)) return;
+            anchorPoly = reached; anchor = path.cornerPoints[i];
+            i++;
+        }
+    }
+
+    // ---- movement constrained to the mesh ----
+
+    /// <summary>
+    /// Moves from <paramref name="from"/> (in polygon <paramref name="poly"/>) towards
+    /// <paramref name="to"/> over the surface, sliding along edges that lead nowhere. Returns the
+    /// polygon reached; <paramref name="result"/> is the point reached, at the surface height.
+    /// </summary>
+    public int MoveAlongSurface(int poly, Vec3 from, Vec3 to, out Vec3 result)
+    {
+        int cur = poly;
+        float px = from.x, pz = from.z, tx = to.x, tz = to.z;
+        for (int iter = 0; iter < 48; iter++)
+        {
+            m.RectBounds(cur, out float x0, out float z0, out float x1, out float z1);
+            if (tx >= x0 && tx <= x1 && tz >= z0 && tz <= z1) { px = tx; pz = tz; break; }
+            float dx = tx - px, dz = tz - pz;
+            float t = float.MaxValue; int side = -1;
+            if (tx > x1 && dx > 0) { float u = (x1 - px) / dx; if (u < t) { t = u; side = 2; } }
+            if (tx < x0 && dx < 0) { float u = (x0 - px) / dx; if (u < t) { t = u; side = 0; } }
+            if (tz > z1 && dz > 0) { float u = (z1 - pz) / dz; if (u < t) { t = u; side = 1; } }
+            if (tz < z0 && dz < 0) { float u = (z0 - pz) / dz; if (u < t) { t = u; side = 3; } }
+            if (side < 0)
+            {
+                // Started outside the polygon: come back to it.
+                px = Maths.Clamp(px, x0, x1); pz = Maths.Clamp(pz, z0, z1);
+                tx = Maths.Clamp(tx, x0, x1); tz = Maths.Clamp(tz, z0, z1);
+                continue;
+            }
+            t = Maths.Clamp01(t);
+            float qx = px + dx * t, qz = pz + dz * t;
+            if (side == 0) qx = x0; else if (side == 2) qx = x1; else if (side == 1) qz = z1; else qz = z0;
+            float along = side == 0 || side == 2 ? qz : qx;
+            int next = -1;
+            ref var r = ref m.rects[cur];
+            for (int pi = r.firstPortal; pi < r.firstPortal + r.portalCount; pi++)
+            {
+                ref var p = ref m.portals[pi];
+                if (p.side == side && along >= p.a - 1e-4f && along <= p.b + 1e-4f) { next = p.to; break; }
+            }
+            px = qx; pz = qz;
+            if (next >= 0) { cur = next; continue; }
+            // A wall: keep the motion along it.
+            if (side == 0 || side == 2) tx = qx; else tz = qz;
+        }
+        result = new Vec3(px, m.HeightInRect(cur, px, pz), pz);
+        return cur;
+    }
+}

@@ -1,0 +1,155 @@
+namespace CorridorDash.Platform;
+
+/// <summary>
+/// The navigation state of one world: its installed mesh and its enabled agents, which it moves
+/// once per frame after the animation stage (so that root motion applied there is already in the
+/// bodies' transforms when the agents look at them).
+/// </summary>
+internal sealed class NavRuntime
+{
+    /// <summary>Agents update in the animation stage, after the animators (which run at lower orders).</summary>
+    internal const int StageOrder = 1000;
+    const float Horizon = 2.5f;
+
+    public NavMesh? Mesh { get; private set; }
+    readonly List<NavAgent> agents = new();
+
+    public static NavRuntime Get(World w)
+    {
+        var r = w.GetService<NavRuntime>();
+        if (r != null) return r;
+        r = new NavRuntime();
+        w.SetService(r);
+        w.AddStage(FrameStage.Animation, r.Update, StageOrder);
+        return r;
+    }
+
+    public void Install(NavMesh? mesh)
+    {
+        Mesh = mesh;
+        for (int i = 0; i < agents.Count; i++) agents[i].PlaceOnMesh(moveBody: true);
+    }
+
+    public void Add(NavAgent a) { if (!agents.Contains(a)) agents.Add(a); }
+    public void Remove(NavAgent a) => agents.Remove(a);
+    public int AgentCount => agents.Count;
+
+    void Update(float dt)
+    {
+        if (Mesh == null || agents.Count == 0) return;
+        var q = Mesh.Query;
+        for (int i = 0; i < agents.Count; i++) agents[i].Steer(q, dt);
+        for (int i = 0; i < agents.Count; i++) Avoid(agents[i]);
+        if (dt <= 0f) return;
+        for (int i = 0; i < agents.Count; i++) agents[i].Integrate(q, dt);
+        Separate(q);
+        for (int i = 0; i < agents.Count; i++) agents[i].WriteBody(dt);
+    }
+
+    /// <summary>
+    /// Picks, among sampled velocities, the one closest to the preferred velocity that does not
+    /// lead into another agent soon. An agent gives way only to agents that are at least as
+    /// important (a lower or equal priority number); with an equal one each takes half the turn.
+    /// </summary>
+    void Avoid(NavAgent a)
+    {
+        a.desired = a.preferred;
+        if (!a.Steering || a.preferred.sqrMagnitude < 1e-8f) return;
+        int nCount = 0;
+        for (int j = 0; j < agents.Count; j++)
+        {
+            var b = agents[j];
+            if (b == a || !b.Placed || b.avoidancePriority > a.avoidancePriority) continue;
+            if (!IsNeighbour(a, b)) continue;
+            nCount++;
+        }
+        if (nCount == 0) return;
+        float maxSpeed = MathF.Max(a.speed, 0.01f);
+        Vec3 pref = a.preferred;
+        Vec3 best = pref; float bestPen = Penalty(a, pref, pref, maxSpeed);
+        float baseAngle = MathF.Atan2(pref.x, pref.z);
+        for (int ring = 0; ring < 2; ring++)
+        {
+            float sp = ring == 0 ? maxSpeed : maxSpeed * 0.5f;
+            for (int k = 0; k < 12; k++)
+            {
+                float ang = baseAngle + k * (MathF.PI * 2f / 12f) + ring * (MathF.PI / 12f);
+                var v = new Vec3(MathF.Sin(ang) * sp, 0f, MathF.Cos(ang) * sp);
+                float pen = Penalty(a, v, pref, maxSpeed);
+                if (pen < bestPen) { bestPen = pen; best = v; }
+            }
+        }
+        float pz = Penalty(a, Vec3.zero, pref, maxSpeed);
+        if (pz < bestPen) best = Vec3.zero;
+        a.desired = best;
+    }
+
+    static bool IsNeighbour(NavAgent a, NavAgent b)
+    {
+        Vec3 d = b.SimPosition - a.SimPosition;
+        if (MathF.Abs(d.y) > MathF.Max(a.height, b.height)) return false;
+        float range = (a.speed + b.speed) * Horizon + a.radius + b.radius;
+        return d.x * d.x + d.z * d.z < range * range;
+    }
+
+    float Penalty(NavAgent a, Vec3 v, Vec3 pref, float maxSpeed)
+    {
+        float dvx = v.x - pref.x, dvz = v.z - pref.z;
+        float pen = 2f * MathF.Sqrt(dvx * dvx + dvz * dvz) / maxSpeed;
+        float worst = 0f;
+        for (int j = 0; j < agents.Count; j++)
+        {
+            var b = agents[j];
+            if (b == a || !b.Placed || b.avoidancePriority > a.avoidancePriority || !IsNeighbour(a, b)) continue;
+            Vec3 bv = b.velocity;
+            float rx, rz;
+            if (b.avoidancePriority == a.avoidancePriority) { rx = 2f * v.x - a.velocity.x - bv.x; rz = 2f * v.z - a.velocity.z - bv.z; }
+            else { rx = v.x - bv.x; rz = v.z - bv.z; }
+            float px = b.SimPosition.x - a.SimPosition.x, pz = b.SimPosition.z - a.SimPosition.z;
+            float r = a.radius + b.radius;
+            float c = px * px + pz * pz - r * r;
+            float t;
+            if (c < 0f)
+            {
+                // Already touching: only moving apart is free.
+                t = rx * px + rz * pz > 0f ? 0f : float.MaxValue;
+            }
+            else
+            {
+                float aa = rx * rx + rz * rz;
+                float bb = rx * px + rz * pz;
+                float disc = bb * bb - aa * c;
+                if (aa < 1e-8f || bb <= 0f || disc < 0f) continue;
+                t = (bb - MathF.Sqrt(disc)) / aa;
+            }
+            if (t >= Horizon) continue;
+            float tp = 1f / MathF.Max(t, 0.02f) - 1f / Horizon;
+            if (tp > worst) worst = tp;
+        }
+        return pen + 1.5f * worst;
+    }
+
+    /// <summary>Pushes apart agents that overlap; the less important one moves.</summary>
+    void Separate(NavQuery q)
+    {
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var a = agents[i];
+            if (!a.Steering || !a.MovesItself) continue;
+            for (int j = 0; j < agents.Count; j++)
+            {
+                var b = agents[j];
+                if (b == a || !b.Placed) continue;
+                float share = b.avoidancePriority < a.avoidancePriority ? 1f : b.avoidancePriority == a.avoidancePriority ? 0.5f : 0f;
+                if (share == 0f) continue;
+                Vec3 d = a.SimPosition - b.SimPosition;
+                if (MathF.Abs(d.y) > MathF.Max(a.height, b.height)) continue;
+                float dist2 = d.x * d.x + d.z * d.z, r = a.radius + b.radius;
+                if (dist2 >= r * r) continue;
+                float dist = MathF.Sqrt(dist2);
+                Vec3 n = dist > 1e-4f ? new Vec3(d.x / dist, 0f, d.z / dist) : new Vec3(MathF.Sin(i * 2.4f), 0f, MathF.Cos(i * 2.4f));
+                a.Nudge(q, n * ((r - dist) * share));
+            }
+        }
+    }
+}
