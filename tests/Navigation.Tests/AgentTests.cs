@@ -1,0 +1,218 @@
+using CorridorDash.Platform;
+
+namespace CorridorDash.Platform.Navigation.Tests;
+
+public class AgentTests
+{
+    readonly World w = new();
+
+    static float HDist(Vec3 a, Vec3 b) => MathF.Sqrt((a.x - b.x) * (a.x - b.x) + (a.z - b.z) * (a.z - b.z));
+
+    [Fact]
+    public void Agent_added_at_run_time_moves_its_object_onto_the_mesh()
+    {
+        Fixtures.Install(Fixtures.TwoFloors());
+        var upper = Fixtures.Agent(new Vec3(6, 3.8f, 1));     // above the upper floor
+        var lower = Fixtures.Agent(new Vec3(6, 1.2f, 1));     // under it, above the ground
+        Assert.True(upper.isOnNavMesh);
+        Assert.Equal(3f, upper.transform.position.y, 0.11f);
+        Assert.Equal(0f, lower.transform.position.y, 0.11f);
+        Assert.Equal(6f, lower.transform.position.x, 1e-3f);
+        Assert.False(upper.hasPath);
+        Assert.False(upper.pathPending);
+    }
+
+    [Fact]
+    public void Agent_off_the_mesh_refuses_destinations_with_one_warning()
+    {
+        Fixtures.Install(Fixtures.Building());
+        using var log = Log.Capture();
+        var a = Fixtures.Agent(new Vec3(100, 0, 100));
+        Assert.False(a.isOnNavMesh);
+        Assert.False(a.SetDestination(Vec3.zero));
+        Assert.False(a.SetDestination(Vec3.zero));
+        Assert.Single(log.Lines, l => l.Contains("not on the navigation mesh"));
+        Assert.Equal(new Vec3(100, 0, 100), a.transform.position);
+        Fixtures.Run(w, 0.2f);
+        Assert.Equal(Vec3.zero, a.desiredVelocity);
+        // Warped back onto the level it works again.
+        Assert.True(a.Warp(new Vec3(8, 0, 8)));
+        Assert.True(a.SetDestination(new Vec3(-8, 0, -8)));
+    }
+
+    [Fact]
+    public void Agent_walks_around_a_pillar_to_its_destination_and_stops()
+    {
+        Fixtures.Install(new() { Fixtures.Floor(0, 0, 20, 20), Fixtures.Block(0, 0, 1, 1, 3f) });
+        var a = Fixtures.Agent(new Vec3(-5, 0, 0.1f));
+        a.speed = 2f;
+        Assert.True(a.SetDestination(new Vec3(5, 0, 0.1f)));
+        Assert.True(a.hasPath);
+        Assert.Equal(2f, a.desiredVelocity.magnitude, 0.01f);
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            w.Tick(1f / 60f);
+            var p = a.transform.position;
+            Assert.False(MathF.Abs(p.x) < 0.98f && MathF.Abs(p.z) < 0.98f, $"agent at {p} is inside the pillar's clearance");
+            Assert.True(a.desiredVelocity.magnitude <= a.speed + 1e-4f);
+        }
+        Assert.True(HDist(a.transform.position, new Vec3(5, 0, 0.1f)) < 0.1f, $"ended at {a.transform.position}");
+        Assert.True(a.hasPath);
+        Assert.Equal(Vec3.zero, a.desiredVelocity);
+        // Turned towards where it walked.
+        Assert.True(a.transform.forward.x > 0.5f);
+    }
+
+    [Fact]
+    public void Disabling_ends_the_path_and_enabling_places_the_agent_at_the_body()
+    {
+        Fixtures.Install(new() { Fixtures.Floor(0, 0, 20, 20) });
+        var a = Fixtures.Agent(new Vec3(-5, 0, 0));
+        a.SetDestination(new Vec3(5, 0, 0));
+        Fixtures.Run(w, 0.5f);
+        Assert.NotEqual(Vec3.zero, a.desiredVelocity);
+
+        a.enabled = false;
+        Assert.False(a.hasPath);
+        Assert.False(a.isOnNavMesh);
+        Assert.Equal(Vec3.zero, a.desiredVelocity);
+        Assert.False(a.SetDestination(new Vec3(5, 0, 0)));
+        // The body is moved by something else (a jump), then the agent comes back on.
+        a.transform.position = new Vec3(2, 0.6f, 3);
+        Fixtures.Run(w, 0.2f);
+        Assert.Equal(new Vec3(2, 0.6f, 3), a.transform.position);
+        a.enabled = true;
+        Assert.True(a.isOnNavMesh);
+        Assert.False(a.hasPath);
+        Assert.Equal(Vec3.zero, a.desiredVelocity);
+        Assert.Equal(2f, a.nextPosition.x, 1e-3f);
+        Assert.Equal(3f, a.nextPosition.z, 1e-3f);
+        Assert.Equal(0f, a.transform.position.y, 0.11f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Off_mesh_link_is_crossed_only_with_auto_traverse(bool auto)
+    {
+        Fixtures.Install(Fixtures.Building(), new[] { new OffMeshLinkData(Fixtures.RoofEdge, Fixtures.BelowEdge, bidirectional: false) });
+        var a = Fixtures.Agent(new Vec3(-1, 4.1f, 0));
+        a.autoTraverseOffMeshLink = auto;
+        a.speed = 3f;
+        var goal = new Vec3(10, 0, 0);
+        Assert.True(a.SetDestination(goal));
+        Assert.Equal(NavPathStatus.Complete, a.pathStatus);
+        bool sawLink = false;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            w.Tick(1f / 60f);
+            if (a.isOnOffMeshLink) { sawLink = true; Assert.True(a.isOnNavMesh); }
+        }
+        Assert.True(sawLink);
+        if (auto)
+        {
+            Assert.True(HDist(a.transform.position, goal) < 0.1f, $"ended at {a.transform.position}");
+            Assert.False(a.isOnOffMeshLink);
+        }
+        else
+        {
+            // Waiting at the link's start on the roof.
+            Assert.True(a.isOnOffMeshLink);
+            Assert.Equal(Vec3.zero, a.desiredVelocity);
+            Assert.Equal(4f, a.transform.position.y, 0.11f);
+            Assert.True(HDist(a.transform.position, Fixtures.RoofEdge) < 0.8f);
+            // Replanning each frame (as the hunters do) keeps it waiting; switching auto on lets it go.
+            a.SetDestination(goal);
+            Assert.True(a.isOnOffMeshLink);
+            a.autoTraverseOffMeshLink = true;
+            Fixtures.Run(w, 5f);
+            Assert.True(HDist(a.transform.position, goal) < 0.1f, $"ended at {a.transform.position}");
+        }
+    }
+
+    [Theory]
+    [InlineData(10, 90)]
+    [InlineData(90, 10)]
+    public void The_less_important_agent_gives_way(int priorityA, int priorityB)
+    {
+        Fixtures.Install(new() { Fixtures.Floor(0, 0, 30, 30) });
+        var a = Fixtures.Agent(new Vec3(-6, 0, 0.05f), "a");
+        var b = Fixtures.Agent(new Vec3(6, 0, -0.05f), "b");
+        a.avoidancePriority = priorityA; b.avoidancePriority = priorityB;
+        a.speed = b.speed = 2f;
+        a.SetDestination(new Vec3(6, 0, 0.05f));
+        b.SetDestination(new Vec3(-6, 0, -0.05f));
+        float devA = 0, devB = 0, closest = float.MaxValue;
+        for (int i = 0; i < 60 * 10; i++)
+        {
+            w.Tick(1f / 60f);
+            devA = MathF.Max(devA, MathF.Abs(a.transform.position.z - 0.05f));
+            devB = MathF.Max(devB, MathF.Abs(b.transform.position.z + 0.05f));
+            closest = MathF.Min(closest, HDist(a.transform.position, b.transform.position));
+        }
+        var (important, yielding) = priorityA < priorityB ? (devA, devB) : (devB, devA);
+        Assert.True(yielding > 0.5f, $"the less important agent should step aside (moved {yielding:F2} m)");
+        Assert.True(important < 0.15f, $"the more important agent should keep its line (moved {important:F2} m)");
+        Assert.True(closest > 0.9f, $"agents came {closest:F2} m close");
+        Assert.True(HDist(a.transform.position, new Vec3(6, 0, 0.05f)) < 0.2f);
+        Assert.True(HDist(b.transform.position, new Vec3(-6, 0, -0.05f)) < 0.2f);
+    }
+
+    [Fact]
+    public void Equal_priorities_share_the_avoidance()
+    {
+        Fixtures.Install(new() { Fixtures.Floor(0, 0, 30, 30) });
+        var a = Fixtures.Agent(new Vec3(-6, 0, 0.05f), "a");
+        var b = Fixtures.Agent(new Vec3(6, 0, -0.05f), "b");
+        a.SetDestination(new Vec3(6, 0, 0.05f));
+        b.SetDestination(new Vec3(-6, 0, -0.05f));
+        float closest = float.MaxValue, devA = 0, devB = 0;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            w.Tick(1f / 60f);
+            closest = MathF.Min(closest, HDist(a.transform.position, b.transform.position));
+            devA = MathF.Max(devA, MathF.Abs(a.transform.position.z - 0.05f));
+            devB = MathF.Max(devB, MathF.Abs(b.transform.position.z + 0.05f));
+        }
+        Assert.True(closest > 0.9f, $"agents came {closest:F2} m close");
+        Assert.True(devA > 0.2f && devB > 0.2f, $"both should turn a little ({devA:F2}, {devB:F2})");
+    }
+
+    /// <summary>Moves its body by the agent's desired velocity in the frame, as animation root motion does.</summary>
+    sealed class RootMotion : Behaviour
+    {
+        public NavAgent? agent;
+        public Vec3 extra;
+        protected override void OnFrame()
+        {
+            if (agent == null) return;
+            transform.position += (agent.desiredVelocity + extra) * World.Current.DeltaTime;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Body_moved_by_root_motion_is_followed_not_doubled(bool updatePosition)
+    {
+        Fixtures.Install(new() { Fixtures.Floor(0, 0, 20, 6) });
+        var a = Fixtures.Agent(new Vec3(-8, 0, 0));
+        a.updatePosition = updatePosition;
+        a.updateRotation = false;
+        a.speed = 1f;
+        var rm = a.gameObject.AddComponent<RootMotion>();
+        rm.agent = a;
+        a.SetDestination(new Vec3(8, 0, 0));
+        Fixtures.Run(w, 2f);
+        // One metre per second, once.
+        Assert.InRange(a.transform.position.x, -6.3f, -5.9f);
+        Assert.Equal(a.transform.position.x, a.nextPosition.x, 0.02f);
+        Assert.Equal(1f, a.velocity.magnitude, 0.1f);
+        // Root motion pushing sideways into the edge of the mesh.
+        rm.extra = new Vec3(0, 0, 3f);
+        Fixtures.Run(w, 2f);
+        Assert.True(a.nextPosition.z < 2.5f + 1e-3f, $"agent left the mesh: {a.nextPosition}");
+        if (updatePosition) Assert.Equal(a.nextPosition.z, a.transform.position.z, 1e-3f);
+        else Assert.True(a.transform.position.z > 4f, "without update position the body is not written");
+    }
+}
