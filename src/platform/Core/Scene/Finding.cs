@@ -21,9 +21,9 @@ public sealed partial class World
         return null;
     }
 
-    static SceneObject? SearchIn(SceneObject o, Func<SceneObject, bool> match)
+    SceneObject? SearchIn(SceneObject o, Func<SceneObject, bool> match)
     {
-        if (!o.activeInHierarchy || o.destroyed) return null;
+        if (!Searchable(o)) return null;
         if (match(o)) return o;
         var ch = o.transform.children;
         for (int i = 0; i < ch.Count; i++)
@@ -36,7 +36,7 @@ public sealed partial class World
 
     void Collect(SceneObject o, Action<SceneObject> visit)
     {
-        if (!o.activeInHierarchy || o.destroyed) return;
+        if (!Searchable(o)) return;
         visit(o);
         var ch = o.transform.children;
         for (int i = 0; i < ch.Count; i++) Collect(ch[i].gameObject, visit);

@@ -226,8 +226,18 @@ public sealed partial class World
         var roots = builtRoots.ToArray();
         builtRoots.Clear();
         foreach (var r in roots) ClearPending(r);
-        foreach (var r in roots) if (!r.destroyed) RefreshActive(r);
+        // While a built batch wakes up, its objects that are active by their own flags count as
+        // active for searches, so that creation hooks find the rest of their scene.
+        activatingBatch++;
+        try { foreach (var r in roots) if (!r.destroyed) RefreshActive(r); }
+        finally { activatingBatch--; }
     }
+
+    int activatingBatch;
+
+    /// <summary>Whether searches see the object (its parent chain has been checked by the caller).</summary>
+    internal bool Searchable(SceneObject o) =>
+        !o.destroyed && (o.activeInHierarchy || (activatingBatch > 0 && o.activeSelf && !o.pendingActivation));
 
     static void ClearPending(SceneObject o)
     {
