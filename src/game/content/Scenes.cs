@@ -1,13 +1,271 @@
+using CorridorDash.Game.Audio;
+using CorridorDash.Game.Cameras;
+using CorridorDash.Game.Field;
+using CorridorDash.Game.Hunters;
+using CorridorDash.Game.Match;
+using CorridorDash.Game.Player;
 using CorridorDash.Platform;
+using CorridorDash.Platform.UI;
 
 namespace CorridorDash.Game.Content;
 
-/// <summary>The game's scene builders, by scene name.</summary>
+/// <summary>The game's scene builders: the title "Main" and the match "Field".</summary>
 public static class Scenes
 {
+    public const string Title = "Main";
+    public const string Match = "Field";
+
+    /// <summary>Full music volume of every scene.</summary>
+    public const float MusicVolume = 0.45f;
+
     public static void RegisterAll(World world)
     {
-        world.Scenes.Register("Main", b => b.Create("Title"));
-        world.Scenes.Register("Field", b => b.Create("Field"));
+        world.Scenes.Register(Title, BuildTitle);
+        world.Scenes.Register(Match, BuildMatch);
+    }
+
+    // ---------------------------------------------------------------- shared
+
+    /// <summary>
+    /// The scene switch with the scene's music and sound controllers below it: when the switch
+    /// keeps this object alive past the load, the old music and the last effect live on with it.
+    /// </summary>
+    static SceneController SceneSwitch(SceneBuilder b)
+    {
+        var root = b.Create("SceneController");
+        var scenes = root.AddComponent<SceneController>();
+
+        var music = b.Create("BGMController", root.transform);
+        var musicSource = music.AddComponent<AudioSource>();
+        musicSource.loop = true;
+        musicSource.volume = 0f;
+        var bgm = music.AddComponent<BGMController>();
+        bgm.bgmSelect = GameAudio.SelectTheme;
+        bgm.bgmMenu = GameAudio.MenuTheme;
+        bgm.bgmWin = GameAudio.WinTheme;
+        bgm.bgmLose = GameAudio.LoseTheme;
+        bgm.bgmPlay = GameAudio.PlayThemes;
+        bgm.m_OriginalVolume = MusicVolume;
+
+        var sound = b.Create("SoundController", root.transform);
+        sound.AddComponent<AudioSource>();
+        var se = sound.AddComponent<SoundController>();
+        se.m_ClipClickUI1 = GameAudio.Click;
+        se.m_ClipStart = GameAudio.Start;
+        return scenes;
+    }
+
+    static void Sun(SceneBuilder b)
+    {
+        var sun = b.Create("Sun", null, null, Quat.Euler(50f, -35f, 0f));
+        var light = sun.AddComponent<Light>();
+        light.color = Color.FromRgb(0xFFF4E0);
+        light.intensity = 1.1f;
+        var rs = RenderSettings.Current;
+        rs.ambient = new Color(0.50f, 0.52f, 0.58f);
+        rs.fog = true;
+        rs.fogColor = Color.FromRgb(0xCFE6F4);
+        rs.fogStart = 70f;
+        rs.fogEnd = 190f;
+    }
+
+    static Camera MainCamera(SceneBuilder b, Transform? parent, Vec3 localPosition, Quat localRotation)
+    {
+        var o = b.Create("Main Camera", parent, localPosition, localRotation);
+        o.tag = "MainCamera";
+        var cam = o.AddComponent<Camera>();
+        cam.backgroundColor = UiKit.Sky;
+        cam.fieldOfView = 55f;
+        return cam;
+    }
+
+    /// <summary>A click on pointer down for a control of the screen.</summary>
+    static void ClickOnPress(Component control, Action play)
+    {
+        var trigger = control.gameObject.AddComponent<EventTrigger>();
+        var entry = new EventTrigger.Entry { eventID = EventTriggerType.PointerDown };
+        entry.callback.Add(_ => play());
+        trigger.triggers.Add(entry);
+    }
+
+    // ---------------------------------------------------------------- title
+
+    static void BuildTitle(SceneBuilder b)
+    {
+        SceneSwitch(b);
+
+        var menuObject = b.Create("MenuController");
+        var menu = menuObject.AddComponent<MenuController>();
+        menu.clipToggle = GameAudio.Toggle;
+        menu.clipStart = GameAudio.Start;
+
+        // The campus behind the menu, seen from above the main gate.
+        SchoolGrounds.Build(b);
+        Sun(b);
+        MainCamera(b, null, new Vec3(-14f, 16f, -62f), Quat.Euler(16f, 18f, 0f));
+
+        var canvas = UiKit.Canvas(b, "Canvas");
+        var c = canvas.transform;
+        UiKit.Fill(b, "Veil", c, UiKit.BoardDeep.WithAlpha(0.35f));
+
+        // Title on a chalkboard strip.
+        var board = UiKit.Panel(b, "TitleBoard", c, 0.5f, 1f, 900f, 170f, UiKit.Board.WithAlpha(0.94f), 0f, -130f, 22f, UiKit.Trim, 8f);
+        UiKit.Label(b, "Title", board.transform, "Corridor Dash", 92, UiKit.Chalk, TextAnchor.MiddleCenter, shadow: true);
+
+        // Level choice on a sheet of paper.
+        var sheet = UiKit.Panel(b, "LevelSheet", c, 0.5f, 0.5f, 700f, 210f, UiKit.Paper.WithAlpha(0.97f), 0f, -10f, 22f, UiKit.PaperShade, 4f);
+        var s = sheet.transform;
+        UiKit.LabelAt(b, "LevelLabel", s, "Level", 36, UiKit.Ink, 0.5f, 1f, 660f, 60f, 0f, -42f);
+        var holder = UiKit.Box(b, "Level", s, 0.5f, 0f, 660f, 100f, 0f, 70f);
+        var group = holder.AddComponent<ToggleGroup>();
+        group.allowSwitchOff = false;
+        menu.tgLevel = holder;
+        string[] levels = { "Easy", "Normal", "Hard" };
+        for (int i = 0; i < levels.Length; i++)
+        {
+            var toggle = UiKit.Toggle(b, levels[i], holder.transform, levels[i], group, 0.5f, 0.5f, 200f, 84f, (i - 1) * 218f, 0f);
+            ClickOnPress(toggle, menu.SoundToggleClick);
+        }
+
+        var start = UiKit.Button(b, "StartButton", c, "START", 0.5f, 0f, 340f, 96f, UiKit.Marker, UiKit.Chalk, 48, 0f, 190f);
+        start.onClick.Bind(menu, nameof(MenuController.DoStart));
+
+        // The bottom strip stays free for the banner that the ad start-up adds to this scene.
+    }
+
+    // ---------------------------------------------------------------- match
+
+    static void BuildMatch(SceneBuilder b)
+    {
+        SceneSwitch(b);
+
+        var gameObject = b.Create("GameController");
+        var game = gameObject.AddComponent<GameController>();
+        game.clipStart = GameAudio.Start;
+        game.clipFinish = GameAudio.Finish;
+        game.clipReload = GameAudio.Reload;
+        game.clipBackToMenu = GameAudio.BackToMenu;
+
+        b.Create("SpawnHunterController").AddComponent<SpawnHunterController>();
+        b.Create("HunterFolder");
+        b.Create("SpawnItemController").AddComponent<SpawnItemController>();
+        b.Create("ItemFolder");
+
+        SchoolGrounds.Build(b);
+        Sun(b);
+        PlayerStandIn(b);
+        FollowCamera(b);
+        Hud(b, game);
+        OnScreenControls(b);
+    }
+
+    static readonly Material Uniform = new("Uniform", Color.FromRgb(0x2F4C8F));
+    static readonly Material Skin = new("Skin", Color.FromRgb(0xF1C9A5));
+
+    /// <summary>The player until the character and its motor arrive: tagged, animated, with an appearance.</summary>
+    static void PlayerStandIn(SceneBuilder b)
+    {
+        var player = b.Create("Player", null, SchoolGrounds.PlayerStart, Quat.identity);
+        player.tag = "Player";
+        player.AddComponent<Animator>();
+        player.AddComponent<CharacterChanger>();
+        var body = b.Create("Body", player.transform, new Vec3(0f, 0.8f, 0f));
+        body.transform.localScale = new Vec3(0.6f, 0.8f, 0.6f);
+        var r = body.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Primitive(PrimitiveShape.Capsule);
+        r.sharedMaterial = Uniform;
+        var head = b.Create("Head", player.transform, new Vec3(0f, 1.75f, 0f));
+        head.transform.localScale = new Vec3(0.42f, 0.42f, 0.42f);
+        var hr = head.AddComponent<MeshRenderer>();
+        hr.mesh = Mesh.Primitive(PrimitiveShape.Sphere);
+        hr.sharedMaterial = Skin;
+    }
+
+    static void FollowCamera(SceneBuilder b)
+    {
+        var rig = b.Create("FollowCamera", null, SchoolGrounds.PlayerStart, Quat.identity);
+        rig.AddComponent<SimpleAutoCam>();
+        var pivot = b.Create("Pivot", rig.transform, new Vec3(0f, 1.6f, 0f), Quat.Euler(14f, 0f, 0f));
+        MainCamera(b, pivot.transform, new Vec3(0f, 0f, -5.5f), Quat.identity);
+    }
+
+    static void Hud(SceneBuilder b, GameController game)
+    {
+        var canvas = UiKit.Canvas(b, "Canvas");
+        var hud = canvas.AddComponent<CanvasController>();
+        var c = canvas.transform;
+
+        // Score and time on chalkboard plates in the top corners.
+        var scorePlate = UiKit.Panel(b, "ScorePlate", c, 0f, 1f, 420f, 64f, UiKit.Board.WithAlpha(0.88f), 232f, -50f, 14f, UiKit.Trim, 4f);
+        hud.textScore = UiKit.Label(b, "TextScore", scorePlate.transform, "SCORE 00000000", 34, UiKit.Chalk);
+        var timePlate = UiKit.Panel(b, "TimePlate", c, 1f, 1f, 420f, 64f, UiKit.Board.WithAlpha(0.88f), -232f, -50f, 14f, UiKit.Trim, 4f);
+        hud.textTimeLeft = UiKit.Label(b, "TextTimeLeft", timePlate.transform, "Time Left 1'30.0", 34, UiKit.Chalk);
+
+        // The opening pause: the task, large, over a light veil.
+        var start = UiKit.Fill(b, "PanelStart", c, UiKit.BoardDeep.WithAlpha(0.25f));
+        hud.panelStart = start;
+        var banner = UiKit.Panel(b, "Banner", start.transform, 0.5f, 0.5f, 900f, 150f, UiKit.Marker.WithAlpha(0.95f), 0f, 40f, 24f, UiKit.MarkerDeep, 6f);
+        UiKit.Label(b, "TextStart", banner.transform, "Just Run Away 90 seconds", 62, UiKit.Chalk, TextAnchor.MiddleCenter, shadow: true);
+
+        // The result panel, closed until the match ends.
+        var finish = UiKit.Fill(b, "PanelFinish", c, UiKit.BoardDeep.WithAlpha(0.55f), raycast: true);
+        hud.panelFinish = finish;
+        var card = UiKit.Panel(b, "Card", finish.transform, 0.5f, 0.5f, 720f, 470f, UiKit.Paper, 0f, 20f, 28f, UiKit.PaperShade, 5f);
+        var k = card.transform;
+        hud.textFinishMessage = UiKit.LabelAt(b, "TextFinishMessage", k, "You Win!!", 64, UiKit.Alarm, 0.5f, 1f, 680f, 100f, 0f, -78f);
+        hud.textFinishScore = UiKit.LabelAt(b, "TextFinishScore", k, "SCORE 00000000", 42, UiKit.Ink, 0.5f, 1f, 680f, 60f, 0f, -168f);
+        var retry = UiKit.Button(b, "ButtonRetry", k, "TRY AGAIN", 0.5f, 0f, 300f, 84f, UiKit.Marker, UiKit.Chalk, 38, -165f, 170f);
+        retry.onClick.Bind(game, nameof(GameController.DoRestart));
+        var menu = UiKit.Button(b, "ButtonMenu", k, "MENU", 0.5f, 0f, 300f, 84f, UiKit.Leaf, UiKit.Chalk, 38, 165f, 170f);
+        menu.onClick.Bind(game, nameof(GameController.DoMenu));
+        AlertView(b, k);
+        finish.SetActive(false);
+    }
+
+    /// <summary>The alert view at the foot of the result card: message, loading gauge and OK.</summary>
+    static void AlertView(SceneBuilder b, Transform parent)
+    {
+        var view = UiKit.Box(b, "AlertView", parent, 0.5f, 0f, 660f, 70f, 0f, 62f);
+        var alert = view.AddComponent<AlertViewController>();
+        alert.textMessage = UiKit.LabelAt(b, "TextMessage", view.transform, "", 26, UiKit.Ink, 0f, 0.5f, 300f, 60f, 150f, 0f, TextAnchor.MiddleLeft);
+        var sliderObject = UiKit.Box(b, "SliderLoading", view.transform, 0.5f, 0.5f, 340f, 14f, 40f, 0f);
+        var slider = sliderObject.AddComponent<Slider>();
+        slider.minValue = 0f;
+        slider.maxValue = 2f;
+        slider.interactable = false;
+        slider.fillColor = UiKit.Marker;
+        slider.backgroundColor = UiKit.PaperShade;
+        alert.sliderLoading = slider;
+        var ok = UiKit.Button(b, "ButtonOk", view.transform, "OK", 1f, 0.5f, 110f, 56f, UiKit.Board, UiKit.Chalk, 28, -55f, 0f);
+        ok.onClick.Bind(alert, nameof(AlertViewController.DoButtonOkPressed));
+        alert.buttonOk = ok;
+    }
+
+    /// <summary>The touch stick (bottom left) and jump button (bottom right).</summary>
+    static void OnScreenControls(SceneBuilder b)
+    {
+        var canvas = UiKit.Canvas(b, "OnScreenControls", 1);
+        canvas.AddComponent<OnScreenControlsRig>();
+        var c = canvas.transform;
+        var area = UiKit.Box(b, "StickArea", c, 0f, 0f, 240f, 240f, 170f, 170f);
+        var ring = area.AddComponent<Image>();
+        ring.circle = true;
+        ring.color = UiKit.Chalk.WithAlpha(0.22f);
+        ring.outlineColor = UiKit.Chalk.WithAlpha(0.6f);
+        ring.outlineWidth = 4f;
+        var knob = UiKit.Box(b, "Knob", area.transform, 0.5f, 0.5f, 110f, 110f);
+        var knobImage = knob.AddComponent<Image>();
+        knobImage.circle = true;
+        knobImage.color = UiKit.Chalk.WithAlpha(0.85f);
+        knob.AddComponent<OnScreenJoystick>();
+
+        var jump = UiKit.Box(b, "JumpButton", c, 1f, 0f, 150f, 150f, -160f, 160f);
+        var jumpImage = jump.AddComponent<Image>();
+        jumpImage.circle = true;
+        jumpImage.color = UiKit.Marker.WithAlpha(0.8f);
+        jumpImage.outlineColor = UiKit.Chalk.WithAlpha(0.7f);
+        jumpImage.outlineWidth = 4f;
+        jump.AddComponent<OnScreenButton>().buttonName = "Jump";
+        UiKit.Label(b, "Text", jump.transform, "JUMP", 30, UiKit.Chalk);
     }
 }

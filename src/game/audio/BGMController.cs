@@ -1,0 +1,93 @@
+using System.Globalization;
+using CorridorDash.Platform;
+
+namespace CorridorDash.Game.Audio;
+
+/// <summary>
+/// Background music of a scene on one audio source: a fixed tune each for the title, the win, the
+/// loss and the selection, and one drawn at random from <see cref="bgmPlay"/> for the match. The
+/// volume glides towards a target every frame, so music fades by moving the target.
+/// </summary>
+public class BGMController : Behaviour
+{
+    public enum Clip { Select = 0, Menu = 1, Win = 2, Lose = 3, Play = 4 }
+
+    public AudioClip? bgmSelect;
+    public AudioClip? bgmMenu;
+    public AudioClip? bgmWin;
+    public AudioClip? bgmLose;
+    /// <summary>Match tunes; <see cref="Clip.Play"/> picks one at random.</summary>
+    public AudioClip[] bgmPlay = Array.Empty<AudioClip>();
+
+    List<AudioClip?> listClips = new();
+    /// <summary>The music source: the audio source on this object.</summary>
+    public AudioSource audioSource = null!;
+    /// <summary>Full music volume (linear gain of the source).</summary>
+    public float m_OriginalVolume = 0.1f;
+    float m_TargetVolume;
+
+    public static BGMController? instance;
+
+    internal float TargetVolume => m_TargetVolume;
+
+    protected override void OnCreate()
+    {
+        audioSource = GetComponent<AudioSource>()!;
+        instance = this;
+        listClips = new List<AudioClip?>(5) { bgmSelect, bgmMenu, bgmWin, bgmLose };
+        m_TargetVolume = m_OriginalVolume;
+    }
+
+    protected override void OnFrame()
+    {
+        float v = audioSource.volume;
+        float t = Maths.Clamp01(Time.deltaTime * 2f);
+        audioSource.volume = v + (m_TargetVolume - v) * t;
+    }
+
+    /// <summary>Stops the music and starts the tune of <paramref name="clip"/> from its beginning.</summary>
+    public void PlayBGM(Clip clip)
+    {
+        audioSource.Stop();
+        int index = (int)clip;
+        if (index < 0 || index > (int)Clip.Play)
+        {
+            Log.Error($"BGMController: no tune for {index}; music stays off");
+            return;
+        }
+        if (index <= (int)Clip.Lose)
+        {
+            audioSource.clip = listClips[index];
+        }
+        else
+        {
+            if (bgmPlay.Length == 0)
+            {
+                Log.Error("BGMController: no match tune in bgmPlay; music stays off");
+                return;
+            }
+            audioSource.clip = bgmPlay[GameRandom.Range(0, bgmPlay.Length)];
+        }
+        audioSource.Play();
+    }
+
+    /// <summary>Applies the saved music switch ("str_BGM") to the volume at once, then plays <paramref name="clip"/>.</summary>
+    public void InitBGM(Clip clip)
+    {
+        var prefs = Services.Preferences;
+        string stored = prefs.HasKey("str_BGM") ? prefs.GetString("str_BGM") : "0";
+        if (!int.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out int off))
+        {
+            Log.Warning($"BGMController: str_BGM \"{stored}\" is not a number; music on");
+            off = 0;
+        }
+        float volume = off != 0 ? 0f : m_OriginalVolume;
+        m_TargetVolume = volume;
+        audioSource.volume = volume;
+        PlayBGM(clip);
+    }
+
+    public void Mute(bool flg) => audioSource.mute = flg;
+
+    public void SetTargetVolumeOn(bool isOn) => m_TargetVolume = isOn ? m_OriginalVolume : 0f;
+}

@@ -1,0 +1,101 @@
+using System.Globalization;
+using CorridorDash.Platform;
+using CorridorDash.Platform.UI;
+
+namespace CorridorDash.Game.Match;
+
+/// <summary>
+/// The match HUD: the score and time-left lines, the start panel of the opening pause and the
+/// result panel. It translates the visible labels when the scene opens and again when the result
+/// panel opens, hides the banner for the match and shows it on the result panel, and hands the
+/// result panel's alert view to the interstitial ad.
+/// </summary>
+public class CanvasController : Behaviour
+{
+    public Text textScore = null!;
+    public Text textTimeLeft = null!;
+    public SceneObject panelStart = null!;
+    public SceneObject panelFinish = null!;
+    public Text textFinishMessage = null!;
+    public Text textFinishScore = null!;
+
+    public static CanvasController? instance;
+
+    // What the lines show now, so that an unchanged value rewrites nothing.
+    string? shownScoreLabel, shownTimeLabel;
+    float shownScore = float.NaN;
+    long shownTenths = -1;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        Localizer.LocalizeVisibleLabels();
+        var banner = SceneObject.Find("NuvoAdBanner");
+        if (banner != null)
+        {
+            banner.SendMessage("Hide");
+            Log.Info("NuvoAdBanner Hide");
+        }
+    }
+
+    /// <summary>"SCORE 00012346": the score to 7 significant digits, rounded at the units, at least 8 digits.</summary>
+    public static string FormatScore(string label, float score) =>
+        string.Format(CultureInfo.InvariantCulture, "{0} {1:00000000}", label, score);
+
+    /// <summary>"Time Left 1'05.5": minutes, seconds and tenths (cut, not rounded) of the time in whole milliseconds.</summary>
+    public static string FormatTimeLeft(string label, float timeLeft)
+    {
+        long ms = WholeMilliseconds(timeLeft);
+        return string.Format(CultureInfo.InvariantCulture, "{0} {1:D1}'{2:D2}.{3:D1}",
+            label, (int)(ms / 60000 % 60), (int)(ms / 1000 % 60), (int)(ms % 1000 / 100));
+    }
+
+    /// <summary>Seconds to whole milliseconds, halves away from zero; a time that is not a finite non-negative number counts as 0.</summary>
+    static long WholeMilliseconds(float seconds)
+    {
+        if (!(seconds > 0f) || float.IsInfinity(seconds)) return 0;
+        return (long)Math.Round(seconds * 1000.0, MidpointRounding.AwayFromZero);
+    }
+
+    public void ShowScore(float score)
+    {
+        string label = Localizer.LocalizedString("SCORE");
+        if (score.Equals(shownScore) && ReferenceEquals(label, shownScoreLabel)) return;
+        shownScore = score;
+        shownScoreLabel = label;
+        textScore.text = FormatScore(label, score);
+    }
+
+    public void ShowTimeLeft(float timeLeft)
+    {
+        string label = Localizer.LocalizedString("Time Left");
+        long tenths = WholeMilliseconds(timeLeft) / 100;
+        if (tenths == shownTenths && ReferenceEquals(label, shownTimeLabel)) return;
+        shownTenths = tenths;
+        shownTimeLabel = label;
+        textTimeLeft.text = FormatTimeLeft(label, timeLeft);
+    }
+
+    public void HidePanelStart() => panelStart.SetActive(false);
+
+    /// <summary>Opens the result panel with the untranslated <paramref name="message"/> and the final score.</summary>
+    public void ShowPanelFinish(float score, string message)
+    {
+        textFinishMessage.text = Localizer.LocalizedString(message);
+        textFinishScore.text = FormatScore(Localizer.LocalizedString("SCORE"), score);
+        panelFinish.SetActive(true);
+        Localizer.LocalizeVisibleLabels();
+
+        var controls = SceneObject.FindFirstOfType<OnScreenControlsRig>();
+        controls?.gameObject.SetActive(false);
+
+        SceneObject.Find("NuvoAdBanner")?.SendMessage("Show");
+
+        var interstitial = SceneObject.Find("NuvoInterstitial");
+        if (interstitial != null)
+        {
+            var alert = GetComponentInChildren<AlertViewController>();
+            interstitial.SendMessage("ShowLoadingSlider", alert);
+        }
+    }
+}

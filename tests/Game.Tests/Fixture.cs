@@ -1,0 +1,57 @@
+using CorridorDash.Platform;
+
+namespace CorridorDash.Game.Tests;
+
+/// <summary>A headless app: a world with the game's scenes, a chosen device language and a preferences store.</summary>
+static class Fixture
+{
+    public const float Frame = 1f / 60f;
+
+    public static World App(SystemLanguage language = SystemLanguage.English, Preferences? prefs = null)
+    {
+        var w = new World();
+        w.SetService(new AppServices { systemLanguage = language });
+        w.SetService(prefs ?? new Preferences());
+        GameSetup.Register(w);
+        return w;
+    }
+
+    public static World Open(string scene, SystemLanguage language = SystemLanguage.English, Preferences? prefs = null)
+    {
+        var w = App(language, prefs);
+        w.Scenes.LoadSceneNow(scene);
+        return w;
+    }
+
+    /// <summary>Runs frames of 1/60 s for about <paramref name="seconds"/>.</summary>
+    public static void Run(this World w, float seconds)
+    {
+        int frames = (int)MathF.Round(seconds * 60f);
+        for (int i = 0; i < frames; i++) w.Tick(Frame);
+    }
+
+    /// <summary>Runs frames until the condition holds (at most <paramref name="maxSeconds"/>); the frames run.</summary>
+    public static int RunUntil(this World w, Func<bool> condition, float maxSeconds = 120f)
+    {
+        int frames = 0;
+        while (!condition())
+        {
+            if (frames > maxSeconds * 60f) throw new Xunit.Sdk.XunitException($"condition not met within {maxSeconds} s");
+            w.Tick(Frame);
+            frames++;
+        }
+        return frames;
+    }
+
+    public static SceneObject Object(string name) =>
+        SceneObject.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object '{name}'");
+
+    public static T Component<T>(string objectName) where T : class =>
+        Object(objectName).GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"'{objectName}' has no {typeof(T).Name}");
+
+    /// <summary>No hook, routine, message or binding failed while the capture ran.</summary>
+    public static void NoFailures(Log.LogCapture log) =>
+        Xunit.Assert.DoesNotContain(log.Lines, l => l.Contains(" failed") || l.Contains("ignored") || l.Contains("not registered") || l.Contains("cannot"));
+
+    public static AudioClip Tone(string name, float seconds) => new(name, new float[(int)(seconds * 44100)]);
+}
