@@ -1,0 +1,94 @@
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace CorridorDash.Platform;
+
+// Character bodies: upright capsules whose velocity the game writes every step.
+public sealed partial class PhysicsWorld
+{
+    const float WalkableNormalY = 0.5f; // surfaces up to 60° count as ground
+    const float SweepInset = 0.005f;    // probes are this much thinner than the capsule
+
+    /// <summary>Before the solver: land exactly on the surface, and sweep fast moves so they cannot pass through geometry.</summary>
+    Vec3 CharacterSweep(RigidBody rb, Vec3 v, float dt)
+    {
+        var b = rb.body!;
+        float r = rb.characterRadius;
+        float rs = MathF.Max(r - SweepInset, MinSize);
+        Vec3 origin = ToVec(b.Position);
+        if (v.y < 0f)
+        {
+            float fall = -v.y * dt;
+            Vec3 bottom = origin + new Vec3(0f, r - rb.characterBottom, 0f);
+            if (SweepSolid(rs, bottom, Vec3.down, fall + ContactSkin, rb, out float lambda, out var n)
+                && n.y > WalkableNormalY && lambda < fall)
+            {
+                // Put the feet on the surface; the solver's resting overlap is the capsule's skin.
+                float dy = MathF.Min(r - rs - lambda, 0f);
+                origin.y += dy;
+                b.Position = ToJ(origin);
+                v.y = 0f;
+            }
+        }
+        float speed = v.magnitude;
+        float d = speed * dt;
+        if (d > r)
+        {
+            Vec3 dir = v / speed;
+            Vec3 centre = origin + new Vec3(0f, rb.characterCenter, 0f);
+            if (SweepSolidCapsule(rs, rb.characterHalfLength, centre, dir, d, rb, out float lambda, out var n) && lambda < d)
+            {
+                float move = MathF.Max(lambda - SweepInset, 0f);
+                origin += dir * move;
+                b.Position = ToJ(origin);
+                float vn = Vec3.Dot(v, n);
+                if (vn < 0f) v -= n * vn;
+            }
+        }
+        return v;
+    }
+
+    /// <summary>After the solver: no launch off edges, track the ground, and hold the character on it going down.</summary>
+    void CharacterPostStep(RigidBody rb, float dt)
+    {
+        var b = rb.body!;
+        var v = ToVec(b.Velocity);
+        var before = rb.velocityBeforeSolve;
+        // Contacts may stop a character, never throw it upwards faster than the game asked.
+        float cap = MathF.Max(before.y, 0f);
+        if (v.y > cap + 1e-3f) { v.y = cap; b.Velocity = ToJ(v); }
+
+        bool grounded = false;
+        foreach (var arb in b.Contacts)
+        {
+            ref var d = ref arb.Handle.Data;
+            bool second = arb.Body2 == b;
+            for (int k = 0; k < 4 && !grounded; k++)
+            {
+                if ((d.UsageMask & (ContactData.MaskContact0 << k)) == 0) continue;
+                ref var ct = ref ContactAt(ref d, k);
+                float ny = second ? ct.Normal.Y : -ct.Normal.Y; // towards the character
+                if (ny > WalkableNormalY) grounded = true;
+            }
+            if (grounded) break;
+        }
+
+        if (!grounded && rb.grounded && before.y <= 0f && v.y <= 1e-3f && rb.groundSnapDistance > 0f)
+        {
+            float r = rb.characterRadius;
+            float rs = MathF.Max(r - SweepInset, MinSize);
+            Vec3 origin = ToVec(b.Position);
+            Vec3 bottom = origin + new Vec3(0f, r - rb.characterBottom, 0f);
+            if (SweepSolid(rs, bottom, Vec3.down, rb.groundSnapDistance + ContactSkin, rb, out float lambda, out var n) && n.y > WalkableNormalY)
+            {
+                float dy = MathF.Min(r - rs - lambda, 0f);
+                origin.y += dy;
+                b.Position = ToJ(origin);
+                if (v.y < 0f) v.y = 0f;
+                b.Velocity = ToJ(v);
+                grounded = true;
+            }
+        }
+        rb.grounded = grounded;
+    }
+}

@@ -1,0 +1,290 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace CorridorDash.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    [InlineArray(4)]
+    struct Points4 { ContactPoint e; }
+
+    /// <summary>One pair event of a step; points and normals are seen from <see cref="a"/>.</summary>
+    struct PairEvent
+    {
+        public Collider a, b;
+        public ulong key;
+        public int count;
+        public Points4 points;
+        public Vec3 relativeVelocity; // velocity of b relative to a
+    }
+
+    struct PairState { public Collider a, b; public long stamp; }
+
+    readonly Dictionary<ulong, PairState> pairs = new();
+    readonly Dictionary<ulong, PairState> triggerPairs = new();
+    readonly List<PairEvent> touching = new();
+    readonly List<PairEvent> enters = new(), stays = new(), exits = new();
+    readonly List<PairEvent> triggerEnters = new(), triggerExits = new();
+    readonly List<IDynamicTreeProxy> treeHits = new();
+    readonly Collision collisionA = new(), collisionB = new();
+    readonly List<ulong> removeKeys = new();
+
+    static ulong PairKey(Collider a, Collider b) => ((ulong)a.id << 32) | (uint)b.id;
+
+    struct KeyOrder : IComparer<PairEvent>
+    {
+        public readonly int Compare(PairEvent x, PairEvent y) => x.key.CompareTo(y.key);
+    }
+
+    /// <summary>Forgets the pairs of a collider that left, without reporting them.</summary>
+    void DropPairs(Collider c)
+    {
+        Drop(pairs, c);
+        Drop(triggerPairs, c);
+    }
+
+    void Drop(Dictionary<ulong, PairState> d, Collider c)
+    {
+        if (d.Count == 0) return;
+        removeKeys.Clear();
+        foreach (var kv in d) if (kv.Value.a == c || kv.Value.b == c) removeKeys.Add(kv.Key);
+        foreach (var k in removeKeys) d.Remove(k);
+        removeKeys.Clear();
+    }
+
+    static ref ContactData.Contact ContactAt(ref ContactData d, int i)
+    {
+        switch (i)
+        {
+            case 0: return ref d.Contact0;
+            case 1: return ref d.Contact1;
+            case 2: return ref d.Contact2;
+            default: return ref d.Contact3;
+        }
+    }
+
+    static JBody? BodyOf(Collider c) => c.staticBody ?? c.body?.body;
+
+    void Contacts()
+    {
+        stamp++;
+        touching.Clear();
+        enters.Clear(); stays.Clear(); exits.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i].body!;
+            foreach (var arb in b.Contacts)
+            {
+                var other = arb.Body1 == b ? arb.Body2 : arb.Body1;
+                if (other.Tag is RigidBody && arb.Body1 != b) continue; // seen from the other body
+                ref var d = ref arb.Handle.Data;
+                if ((d.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if (!partOwners.TryGetValue(d.Key.Key1, out var c1) || !partOwners.TryGetValue(d.Key.Key2, out var c2)) continue;
+                if (BodyOf(c1) != arb.Body1) (c1, c2) = (c2, c1);
+                // c1 is on Body1, c2 on Body2; the solver's normal points from Body1 to Body2.
+                bool flip = c1.id > c2.id;
+                var ev = new PairEvent { a = flip ? c2 : c1, b = flip ? c1 : c2 };
+                ev.key = PairKey(ev.a, ev.b);
+                var p1 = arb.Body1.Position; var p2 = arb.Body2.Position;
+                int n = 0;
+                for (int k = 0; k < 4; k++)
+                {
+                    if ((d.UsageMask & (ContactData.MaskContact0 << k)) == 0) continue;
+                    ref var ct = ref ContactAt(ref d, k);
+                    var w1 = p1 + ct.RelativePosition1;
+                    var w2 = p2 + ct.RelativePosition2;
+                    var nrm = ct.Normal;
+                    // Seen from a: the normal points from b towards a.
+                    var towardsA = flip ? nrm : -nrm;
+                    ev.points[n++] = new ContactPoint
+                    {
+                        point = ToVec((w1 + w2) * 0.5f),
+                        normal = ToVec(towardsA),
+                        separation = JVector.Dot(w2 - w1, nrm),
+                    };
+                }
+                ev.count = n;
+                var va = ToVec(BodyOf(ev.a)!.Velocity); var vb = ToVec(BodyOf(ev.b)!.Velocity);
+                ev.relativeVelocity = vb - va;
+                touching.Add(ev);
+                SetPairMaterial(arb);
+            }
+        }
+        if (touching.Count > 1) CollectionsMarshal.AsSpan(touching).Sort(new KeyOrder());
+        foreach (var ev in touching)
+        {
+            ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, ev.key, out bool existed);
+            st.a = ev.a; st.b = ev.b; st.stamp = stamp;
+            (existed ? stays : enters).Add(ev);
+        }
+        if (pairs.Count > touching.Count)
+        {
+            foreach (var kv in pairs)
+                if (kv.Value.stamp != stamp) { exits.Add(new PairEvent { a = kv.Value.a, b = kv.Value.b, key = kv.Key }); pairs.Remove(kv.Key); }
+        }
+    }
+
+    void Triggers()
+    {
+        touching.Clear();
+        triggerEnters.Clear(); triggerExits.Clear();
+        if (triggers.Count == 0 && triggerPairs.Count == 0) return;
+        for (int t = 0; t < triggers.Count; t++)
+        {
+            var trig = triggers[t];
+            if (trig.shapes.Count == 0) continue;
+            if (trig.body == null)
+            {
+                // A static trigger can only be entered by bodies.
+                for (int i = 0; i < bodies.Count; i++)
+                {
+                    var shapes = bodies[i].body!.Shapes;
+                    for (int s = 0; s < shapes.Count; s++)
+                    {
+                        if (shapes[s] is not IColliderPart p || p.Owner.isTrigger) continue;
+                        if (Overlaps(trig, shapes[s])) AddTouch(trig, p.Owner);
+                    }
+                }
+            }
+            else
+            {
+                foreach (var ts in trig.shapes)
+                {
+                    treeHits.Clear();
+                    var box = ts.WorldBoundingBox;
+                    jworld.DynamicTree.Query(treeHits, box);
+                    foreach (var proxy in treeHits)
+                    {
+                        if (proxy is not IColliderPart p || p.Owner == trig || p.Owner.isTrigger) continue;
+                        if (p.Owner.body != null && p.Owner.body == trig.body) continue;
+                        if (proxy is RigidBodyShape rs && Overlaps(trig, rs)) AddTouch(trig, p.Owner);
+                    }
+                }
+                treeHits.Clear();
+            }
+        }
+        if (touching.Count > 1) CollectionsMarshal.AsSpan(touching).Sort(new KeyOrder());
+        foreach (var ev in touching)
+        {
+            ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(triggerPairs, ev.key, out bool existed);
+            st.a = ev.a; st.b = ev.b; st.stamp = stamp;
+            if (!existed) triggerEnters.Add(ev);
+        }
+        if (triggerPairs.Count > touching.Count)
+        {
+            foreach (var kv in triggerPairs)
+                if (kv.Value.stamp != stamp) { triggerExits.Add(new PairEvent { a = kv.Value.a, b = kv.Value.b, key = kv.Key }); triggerPairs.Remove(kv.Key); }
+        }
+        touching.Clear();
+    }
+
+    void AddTouch(Collider trig, Collider other)
+    {
+        var ev = new PairEvent { a = trig, b = other, key = PairKey(trig, other) };
+        // Several shapes of one pair (mesh triangles) count once.
+        for (int i = touching.Count - 1; i >= 0; i--) if (touching[i].key == ev.key) return;
+        touching.Add(ev);
+    }
+
+    static bool Overlaps(Collider trig, RigidBodyShape other)
+    {
+        var ob = other.WorldBoundingBox;
+        var bo = other.RigidBody;
+        if (bo == null) return false;
+        foreach (var ts in trig.shapes)
+        {
+            var tb = ts.WorldBoundingBox;
+            if (JBoundingBox.Disjoint(tb, ob)) continue;
+            var bt = ts.RigidBody;
+            if (bt == null) continue;
+            if (NarrowPhase.Overlap(ts, other, bt.Orientation, bo.Orientation, bt.Position, bo.Position)) return true;
+        }
+        return false;
+    }
+
+    // ---- hook delivery ----
+
+    void Deliver()
+    {
+        foreach (var ev in triggerEnters) { SendTrigger(ev.a, ev.b, enter: true); SendTrigger(ev.b, ev.a, enter: true); }
+        foreach (var ev in enters) SendCollision(ev, HookKind.Enter);
+        foreach (var ev in stays) SendCollision(ev, HookKind.Stay);
+        foreach (var ev in exits) SendCollision(ev, HookKind.Exit);
+        foreach (var ev in triggerExits) { SendTrigger(ev.a, ev.b, enter: false); SendTrigger(ev.b, ev.a, enter: false); }
+        triggerEnters.Clear(); enters.Clear(); stays.Clear(); exits.Clear(); triggerExits.Clear();
+    }
+
+    enum HookKind { Enter, Stay, Exit }
+
+    void SendCollision(in PairEvent ev, HookKind kind)
+    {
+        if (kind != HookKind.Exit && (!ev.a.registered || !ev.b.registered)) return;
+        var ca = collisionA;
+        ca.collider = ev.b; ca.relativeVelocity = ev.relativeVelocity; ca.pointCount = ev.count;
+        for (int i = 0; i < ev.count; i++) ca.points[i] = ev.points[i];
+        SendTo(ev.a, ca, kind);
+        if (kind != HookKind.Exit && (!ev.a.registered || !ev.b.registered)) return;
+        var cb = collisionB;
+        cb.collider = ev.a; cb.relativeVelocity = -ev.relativeVelocity; cb.pointCount = ev.count;
+        for (int i = 0; i < ev.count; i++) { var p = ev.points[i]; p.normal = -p.normal; cb.points[i] = p; }
+        SendTo(ev.b, cb, kind);
+    }
+
+    void SendTo(Collider self, Collision c, HookKind kind)
+    {
+        if (self.destroyed) return;
+        var obj = self.gameObject;
+        SendToObject(obj, c, kind);
+        var rbObj = self.body?.gameObject;
+        if (rbObj != null && rbObj != obj) SendToObject(rbObj, c, kind);
+    }
+
+    void SendToObject(SceneObject obj, Collision c, HookKind kind)
+    {
+        var comps = obj.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour beh || !beh.isActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case HookKind.Enter: if (beh is ICollisionEnter e) e.OnCollisionEnter(c); break;
+                    case HookKind.Stay: if (beh is ICollisionStay s) s.OnCollisionStay(c); break;
+                    default: if (beh is ICollisionExit x) x.OnCollisionExit(c); break;
+                }
+            }
+            catch (Exception ex) { owner.ReportHookError(beh, kind == HookKind.Enter ? "OnCollisionEnter" : kind == HookKind.Stay ? "OnCollisionStay" : "OnCollisionExit", ex); }
+        }
+    }
+
+    void SendTrigger(Collider self, Collider other, bool enter)
+    {
+        if (enter && (!self.registered || !other.registered)) return;
+        if (self.destroyed) return;
+        var obj = self.gameObject;
+        SendTriggerToObject(obj, other, enter);
+        var rbObj = self.body?.gameObject;
+        if (rbObj != null && rbObj != obj) SendTriggerToObject(rbObj, other, enter);
+    }
+
+    void SendTriggerToObject(SceneObject obj, Collider other, bool enter)
+    {
+        var comps = obj.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour beh || !beh.isActiveAndEnabled) continue;
+            try
+            {
+                if (enter) { if (beh is ITriggerEnter e) e.OnTriggerEnter(other); }
+                else if (beh is ITriggerExit x) x.OnTriggerExit(other);
+            }
+            catch (Exception ex) { owner.ReportHookError(beh, enter ? "OnTriggerEnter" : "OnTriggerExit", ex); }
+        }
+    }
+}

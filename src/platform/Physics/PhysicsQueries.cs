@@ -1,0 +1,347 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace CorridorDash.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    // The filters are made once and read the query's settings from these fields, so that a
+    // query allocates nothing. Queries run on the main thread only.
+    int queryMask;
+    bool queryTriggers;
+    RigidBody? querySelf;
+    RaycastHit[]? hitBuffer;
+    int hitCount;
+    bool hitOverflow;
+    JVector queryOrigin, queryDir;
+    float queryRadius;
+    DynamicTree.RayCastFilterPre rayPre = null!;
+    DynamicTree.RayCastFilterPost rayNearestPost = null!, rayAllPost = null!;
+    DynamicTree.SweepCastFilterPre sweepPre = null!;
+    DynamicTree.SweepCastFilterPost sweepAllPost = null!, sweepSolidPost = null!;
+    readonly List<RaycastHit> hitList = new();
+    readonly List<Collider> overlapList = new();
+
+    void InitQueries()
+    {
+        rayPre = Accept;
+        rayNearestPost = r => r.Lambda > 0f || r.Normal.LengthSquared() > 0f; // a ray starting inside a collider does not hit it
+        rayAllPost = r =>
+        {
+            if (r.Lambda > 0f || r.Normal.LengthSquared() > 0f)
+                Record(OwnerOf(r.Entity)!, r.Lambda, queryOrigin + queryDir * r.Lambda, r.Normal);
+            return false;
+        };
+        sweepPre = Accept;
+        sweepAllPost = r =>
+        {
+            var owner = OwnerOf(r.Entity)!;
+            if (r.Lambda <= 0f) Record(owner, 0f, queryOrigin, -queryDir); // overlapping at the start
+            else
+            {
+                var n = -r.Normal; // the sweep's normal points into the hit collider
+                var centre = queryOrigin + queryDir * r.Lambda;
+                Record(owner, r.Lambda, centre - Unit(n) * queryRadius, n);
+            }
+            return false;
+        };
+        sweepSolidPost = r => r.Lambda > 0f;
+    }
+
+    bool Accept(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderPart p) return false;
+        var c = p.Owner;
+        if (c.isTrigger && !queryTriggers) return false;
+        if (querySelf != null && c.body == querySelf) return false;
+        return (queryMask & (1 << c.gameObject.layer)) != 0;
+    }
+
+    static JVector Unit(JVector v)
+    {
+        float l = v.Length();
+        return l > 1e-12f ? v * (1f / l) : JVector.Zero;
+    }
+
+    void Record(Collider c, float distance, JVector point, JVector normal)
+    {
+        // A ray through a mesh hits each triangle: keep the nearest hit per collider.
+        for (int i = 0; i < hitList.Count; i++)
+        {
+            if (hitList[i].collider != c) continue;
+            if (distance < hitList[i].distance) hitList[i] = Hit(c, distance, point, normal);
+            return;
+        }
+        hitList.Add(Hit(c, distance, point, normal));
+    }
+
+    static RaycastHit Hit(Collider c, float distance, JVector point, JVector normal) => new()
+    {
+        collider = c,
+        distance = distance,
+        point = ToVec(point),
+        normal = ToVec(Unit(normal)),
+    };
+
+    static int HitOrder(RaycastHit x, RaycastHit y)
+    {
+        int d = x.distance.CompareTo(y.distance);
+        return d != 0 ? d : x.collider!.id.CompareTo(y.collider!.id);
+    }
+    static readonly Comparison<RaycastHit> hitOrder = HitOrder;
+
+    /// <summary>Checks a cast; false (no hit) for a zero or broken direction or a negative, zero or broken length.</summary>
+    static bool PrepareCast(ref Vec3 origin, ref Vec3 direction, ref float maxDistance, string what)
+    {
+        if (!origin.IsFinite || !direction.IsFinite || direction.sqrMagnitude < 1e-12f)
+        {
+            WarnOnce(ref warnedDirection, $"{what}: origin or direction is zero or not finite, no hit");
+            return false;
+        }
+        if (float.IsNaN(maxDistance) || maxDistance < 0f)
+        {
+            WarnOnce(ref warnedLength, $"{what}: length {maxDistance} is negative or not a number, no hit");
+            return false;
+        }
+        if (maxDistance == 0f) return false;
+        if (maxDistance > MaxQueryDistance) maxDistance = MaxQueryDistance;
+        direction = direction / direction.magnitude;
+        return true;
+    }
+
+    internal const float MaxQueryDistance = 1e6f;
+    static bool warnedDirection, warnedLength, warnedRadius;
+
+    static void WarnOnce(ref bool flag, string line)
+    {
+        if (flag) return;
+        flag = true;
+        Log.Warning(line + " (reported once)");
+    }
+
+    void BeginQuery(int mask, bool triggers, RigidBody? self = null)
+    {
+        Flush();
+        queryMask = mask;
+        queryTriggers = triggers;
+        querySelf = self;
+        hitList.Clear();
+    }
+
+    internal bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance, int mask)
+    {
+        hit = default;
+        if (!PrepareCast(ref origin, ref direction, ref maxDistance, "ray cast")) return false;
+        BeginQuery(mask, Physics.queriesHitTriggers);
+        var o = ToJ(origin); var d = ToJ(direction);
+        if (!jworld.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayNearestPost, out var proxy, out var normal, out float lambda)) return false;
+        var c = OwnerOf(proxy);
+        if (c == null) return false;
+        hit = Hit(c, lambda, o + d * lambda, normal);
+        return true;
+    }
+
+    internal int RaycastAll(Vec3 origin, Vec3 direction, float maxDistance, int mask)
+    {
+        if (!PrepareCast(ref origin, ref direction, ref maxDistance, "ray cast")) { hitList.Clear(); return 0; }
+        BeginQuery(mask, Physics.queriesHitTriggers);
+        queryOrigin = ToJ(origin); queryDir = ToJ(direction);
+        jworld.DynamicTree.RayCast(queryOrigin, queryDir, maxDistance, rayPre, rayAllPost, out _, out _, out _);
+        if (hitList.Count > 1) hitList.Sort(hitOrder);
+        return hitList.Count;
+    }
+
+    internal int SphereCastAll(Vec3 origin, float radius, Vec3 direction, float maxDistance, int mask)
+    {
+        if (!PrepareCast(ref origin, ref direction, ref maxDistance, "sphere cast") || !SaneRadius(radius, "sphere cast")) { hitList.Clear(); return 0; }
+        BeginQuery(mask, Physics.queriesHitTriggers);
+        queryOrigin = ToJ(origin); queryDir = ToJ(direction); queryRadius = radius;
+        jworld.DynamicTree.SweepCastSphere(radius, queryOrigin, queryDir, maxDistance, sweepPre, sweepAllPost, out _, out _, out _, out _, out _);
+        if (hitList.Count > 1) hitList.Sort(hitOrder);
+        return hitList.Count;
+    }
+
+    static bool SaneRadius(float radius, string what)
+    {
+        if (float.IsFinite(radius) && radius > 0f) return true;
+        WarnOnce(ref warnedRadius, $"{what}: radius {radius} is not positive, no hit");
+        return false;
+    }
+
+    struct SphereSupport(float radius) : ISupportMappable
+    {
+        readonly float r = radius;
+        public readonly void SupportMap(in JVector direction, out JVector result)
+        {
+            float l = direction.Length();
+            result = l > 1e-12f ? direction * (r / l) : new JVector(r, 0, 0);
+        }
+        public readonly void GetCenter(out JVector point) => point = JVector.Zero;
+    }
+
+    internal int OverlapSphere(Vec3 center, float radius, int mask)
+    {
+        overlapList.Clear();
+        if (!center.IsFinite) { WarnOnce(ref warnedDirection, "sphere overlap: centre is not finite, no hit"); return 0; }
+        if (!SaneRadius(radius, "sphere overlap")) return 0;
+        BeginQuery(mask, Physics.queriesHitTriggers);
+        var c = ToJ(center);
+        var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
+        treeHits.Clear();
+        jworld.DynamicTree.Query(treeHits, box);
+        var sphere = new SphereSupport(radius);
+        foreach (var proxy in treeHits)
+        {
+            if (!Accept(proxy) || proxy is not RigidBodyShape shape) continue;
+            var owner = ((IColliderPart)proxy).Owner;
+            if (overlapList.Contains(owner)) continue;
+            var b = shape.RigidBody;
+            if (b == null) continue;
+            var rel = b.Position - c;
+            if (NarrowPhase.Overlap(sphere, shape, b.Orientation, rel)) overlapList.Add(owner);
+        }
+        treeHits.Clear();
+        if (overlapList.Count > 1) overlapList.Sort((x, y) => x.id.CompareTo(y.id));
+        return overlapList.Count;
+    }
+
+    internal int CopyHits(RaycastHit[] into)
+    {
+        int n = Math.Min(into.Length, hitList.Count);
+        for (int i = 0; i < n; i++) into[i] = hitList[i];
+        hitList.Clear();
+        return n;
+    }
+
+    internal RaycastHit[] TakeHits()
+    {
+        var a = hitList.ToArray();
+        hitList.Clear();
+        return a;
+    }
+
+    internal int CopyOverlaps(Collider[] into)
+    {
+        int n = Math.Min(into.Length, overlapList.Count);
+        for (int i = 0; i < n; i++) into[i] = overlapList[i];
+        overlapList.Clear();
+        return n;
+    }
+
+    internal Collider[] TakeOverlaps()
+    {
+        var a = overlapList.ToArray();
+        overlapList.Clear();
+        return a;
+    }
+
+    /// <summary>Sweeps a sphere against solid colliders other than <paramref name="self"/>'s; the normal points out of the surface hit.</summary>
+    internal bool SweepSolid(float radius, Vec3 origin, Vec3 direction, float distance, RigidBody self, out float lambda, out Vec3 normal)
+    {
+        queryMask = ~0; queryTriggers = false; querySelf = self;
+        var o = ToJ(origin); var d = ToJ(direction);
+        bool hit = jworld.DynamicTree.SweepCastSphere(radius, o, d, distance, sweepPre, sweepSolidPost, out _, out _, out _, out var n, out lambda);
+        querySelf = null;
+        normal = hit ? ToVec(Unit(-n)) : Vec3.zero;
+        return hit;
+    }
+
+    internal bool SweepSolidCapsule(float radius, float halfLength, Vec3 center, Vec3 direction, float distance, RigidBody self, out float lambda, out Vec3 normal)
+    {
+        queryMask = ~0; queryTriggers = false; querySelf = self;
+        var o = ToJ(center); var d = ToJ(direction); var q = JQuaternion.Identity;
+        bool hit = jworld.DynamicTree.SweepCastCapsule(radius, halfLength, q, o, d, distance, sweepPre, sweepSolidPost, out _, out _, out _, out var n, out lambda);
+        querySelf = null;
+        normal = hit ? ToVec(Unit(-n)) : Vec3.zero;
+        return hit;
+    }
+}
+
+/// <summary>
+/// Physics settings and queries of the running world. Every query without an explicit mask
+/// uses <see cref="DefaultQueryLayers"/>; whether triggers are reported follows
+/// <see cref="queriesHitTriggers"/>. A ray or sphere that starts inside a collider does not hit
+/// that collider (a sphere cast reports it at distance 0); overlaps report every collider
+/// touching the sphere. Casts with a zero direction or a negative length hit nothing.
+/// The "NonAlloc" forms fill a caller's buffer and allocate nothing.
+/// </summary>
+public static class Physics
+{
+    /// <summary>Every layer but <see cref="Layers.IgnoreQueries"/>.</summary>
+    public const int DefaultQueryLayers = ~(1 << Layers.IgnoreQueries);
+    public const int AllLayers = ~0;
+
+    /// <summary>
+    /// World gravity (project setting). The default, 50 m/s² downwards, is tuned to the game's
+    /// jumps: characters fall with twice the world gravity while airborne, so the player's 40 m/s
+    /// take-off peaks at about 8 m after 0.4 s, over a one-storey building, and a hunter's 6 to
+    /// 20 m/s hop clears 0.2 to 2 m, enough for low obstacles but not for rooftops.
+    /// </summary>
+    public static Vec3 gravity
+    {
+        get => _gravity;
+        set { if (value.IsFinite) _gravity = value; else Log.Error("physics: ignored a non-finite gravity"); }
+    }
+    static Vec3 _gravity = DefaultGravity;
+    public static readonly Vec3 DefaultGravity = new(0f, -50f, 0f);
+
+    /// <summary>Whether queries report trigger colliders (project setting).</summary>
+    public static bool queriesHitTriggers = true;
+
+    static PhysicsWorld W => PhysicsWorld.Current;
+
+    public static bool Raycast(Vec3 origin, Vec3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultQueryLayers)
+        => W.Raycast(origin, direction, out _, maxDistance, layerMask);
+
+    /// <summary>The nearest hit along the ray.</summary>
+    public static bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultQueryLayers)
+        => W.Raycast(origin, direction, out hit, maxDistance, layerMask);
+
+    /// <summary>Every collider along the ray, nearest first (one hit per collider).</summary>
+    public static RaycastHit[] RaycastAll(Vec3 origin, Vec3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultQueryLayers)
+    {
+        var w = W; w.RaycastAll(origin, direction, maxDistance, layerMask); return w.TakeHits();
+    }
+
+    /// <summary>As <see cref="RaycastAll"/>, into <paramref name="results"/>; returns how many were written (the nearest ones).</summary>
+    public static int RaycastNonAlloc(Vec3 origin, Vec3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultQueryLayers)
+    {
+        var w = W; w.RaycastAll(origin, direction, maxDistance, layerMask); return w.CopyHits(results);
+    }
+
+    /// <summary>Every collider touched by a sphere swept along the ray, nearest first.</summary>
+    public static RaycastHit[] SphereCastAll(Vec3 origin, float radius, Vec3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultQueryLayers)
+    {
+        var w = W; w.SphereCastAll(origin, radius, direction, maxDistance, layerMask); return w.TakeHits();
+    }
+
+    public static int SphereCastNonAlloc(Vec3 origin, float radius, Vec3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultQueryLayers)
+    {
+        var w = W; w.SphereCastAll(origin, radius, direction, maxDistance, layerMask); return w.CopyHits(results);
+    }
+
+    /// <summary>The nearest collider touched by a swept sphere.</summary>
+    public static bool SphereCast(Vec3 origin, float radius, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultQueryLayers)
+    {
+        var w = W;
+        int n = w.SphereCastAll(origin, radius, direction, maxDistance, layerMask);
+        var one = hitOne;
+        n = w.CopyHits(one);
+        hit = n > 0 ? one[0] : default;
+        return n > 0;
+    }
+    [ThreadStatic] static RaycastHit[]? hitOneStore;
+    static RaycastHit[] hitOne => hitOneStore ??= new RaycastHit[1];
+
+    /// <summary>Every collider touching the sphere.</summary>
+    public static Collider[] OverlapSphere(Vec3 center, float radius, int layerMask = DefaultQueryLayers)
+    {
+        var w = W; w.OverlapSphere(center, radius, layerMask); return w.TakeOverlaps();
+    }
+
+    public static int OverlapSphereNonAlloc(Vec3 center, float radius, Collider[] results, int layerMask = DefaultQueryLayers)
+    {
+        var w = W; w.OverlapSphere(center, radius, layerMask); return w.CopyOverlaps(results);
+    }
+}

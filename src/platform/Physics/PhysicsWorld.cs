@@ -1,0 +1,458 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace CorridorDash.Platform;
+
+/// <summary>
+/// The physics of one engine world: a world service created on first use, stepped in the
+/// engine's physics stage of every fixed step. One step, in order: pending collider and body
+/// changes; poses the game wrote to transforms; gravity, forces and character sweeps; the
+/// solver; character corrections; poses back to the transforms; then the contact hooks
+/// (trigger-enter, collision-enter, collision-stay, exits) in a fixed order.
+/// Everything runs on the main thread and single-threaded, with a deterministic solver, so
+/// the same inputs give the same results in every process.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    internal const float MinSize = 0.001f;
+    /// <summary>The solver's resting overlap; character capsules reach this far below their feet.</summary>
+    internal const float ContactSkin = 0.01f;
+
+    readonly World owner;
+    internal readonly Jitter2.World jworld;
+    internal readonly List<RigidBody> bodies = new();
+    readonly List<Collider> statics = new();
+    readonly List<Collider> triggers = new();
+    readonly List<Collider> dirty = new();
+    readonly List<RigidBody> dirtyBodies = new();
+    readonly Dictionary<ulong, Collider> partOwners = new();
+    long nextId;
+    long stamp;
+
+    /// <summary>Number of fixed steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    PhysicsWorld(World owner)
+    {
+        this.owner = owner;
+        jworld = new Jitter2.World
+        {
+            SolveMode = SolveMode.Deterministic,
+            Gravity = JVector.Zero, // gravity is applied here, per body, with the use-gravity flag
+            BroadPhaseFilter = new TriggerFilter(),
+        };
+        owner.AddStage(FrameStage.PhysicsStep, Step);
+        InitQueries();
+    }
+
+    /// <summary>The physics of <paramref name="w"/>, created on first use.</summary>
+    public static PhysicsWorld For(World w)
+    {
+        var p = w.GetService<PhysicsWorld>();
+        if (p == null) { p = new PhysicsWorld(w); w.SetService(p); }
+        return p;
+    }
+
+    public static PhysicsWorld Current => For(World.Current);
+
+    internal static bool IsShuttingDown(World w) => false;
+
+    public int BodyCount => bodies.Count;
+    public int StaticColliderCount => statics.Count;
+
+    // ---- conversions ----
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] internal static JVector ToJ(Vec3 v) => new(v.x, v.y, v.z);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] internal static Vec3 ToVec(JVector v) => new(v.X, v.Y, v.Z);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] internal static JQuaternion ToJ(Quat q) => new(q.x, q.y, q.z, q.w);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] internal static Quat ToQuat(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    internal static Collider? OwnerOf(IDynamicTreeProxy? proxy) => proxy is IColliderPart p ? p.Owner : null;
+
+    /// <summary>Triggers take no part in the solver.</summary>
+    sealed class TriggerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            var ca = OwnerOf(a); var cb = OwnerOf(b);
+            if (ca == null || cb == null) return true;
+            return !ca.isTrigger && !cb.isTrigger;
+        }
+    }
+
+    // ---- membership ----
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.registered) return;
+        c.world = this;
+        c.registered = true;
+        if (c.id == 0) c.id = ++nextId;
+        MarkDirty(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        Detach(c);
+        dirty.Remove(c);
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (!c.dirty) { c.dirty = true; dirty.Add(c); }
+    }
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.body != null) return;
+        rb.world = this;
+        var b = jworld.CreateRigidBody();
+        b.Tag = rb;
+        b.Damping = (0f, 0f);
+        b.AffectedByGravity = false;
+        b.Friction = 0f;
+        b.Restitution = 0f;
+        rb.body = b;
+        rb.index = bodies.Count;
+        bodies.Add(rb);
+        rb.originOffset = Vec3.zero;
+        rb.grounded = false;
+        rb.characterRadius = 0f;
+        ApplyBodyProps(rb);
+        SetBodyPose(rb, rb.transform.position, rb.transform.rotation);
+        b.Velocity = ToJ(rb.velocity);
+        ClaimColliders(rb);
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        var b = rb.body;
+        if (b == null) return;
+        // Its colliders become static geometry (or join a body further up) where they are.
+        var list = ownedScratch;
+        list.Clear();
+        foreach (var s in b.Shapes) if (s is IColliderPart p && !list.Contains(p.Owner)) list.Add(p.Owner);
+        foreach (var c in list) Detach(c);
+        jworld.Remove(b);
+        rb.body = null;
+        int i = rb.index;
+        bodies.RemoveAt(i);
+        for (int k = i; k < bodies.Count; k++) bodies[k].index = k;
+        rb.index = -1;
+        dirtyBodies.Remove(rb);
+        foreach (var c in list) if (c.registered) MarkDirty(c);
+        list.Clear();
+    }
+    readonly List<Collider> ownedScratch = new();
+
+    internal void RebuildBody(RigidBody rb)
+    {
+        if (rb.body == null) return;
+        RemoveBody(rb);
+        AddBody(rb);
+    }
+
+    /// <summary>Colliders on the body's object and below it now belong to it (unless a nearer body owns them).</summary>
+    void ClaimColliders(RigidBody rb)
+    {
+        var found = claimScratch;
+        found.Clear();
+        rb.gameObject.GetComponentsInChildren(found);
+        foreach (var c in found) if (c.registered) { Detach(c); MarkDirty(c); }
+        found.Clear();
+    }
+    readonly List<Collider> claimScratch = new();
+
+    internal void OnMaterialChanged(Collider c)
+    {
+        foreach (var s in c.shapes) if (s.RigidBody is { } b && c.body != null) b.Friction = c.EffectiveMaterial.dynamicFriction;
+        c.materialVersion = -1; // re-apply to its contacts before the next solve
+    }
+
+    /// <summary>Applies pending collider and body changes; queries call it too, so they see fresh objects.</summary>
+    internal void Flush()
+    {
+        if (dirtyBodies.Count > 0)
+        {
+            foreach (var rb in dirtyBodies) if (rb.body != null) ApplyBodyProps(rb);
+            dirtyBodies.Clear();
+        }
+        while (dirty.Count > 0)
+        {
+            var c = dirty[^1];
+            dirty.RemoveAt(dirty.Count - 1);
+            c.dirty = false;
+            if (!c.registered) continue;
+            Detach(c);
+            Attach(c);
+        }
+    }
+
+    void Detach(Collider c)
+    {
+        if (c.shapes.Count > 0)
+        {
+            foreach (var s in c.shapes) partOwners.Remove(s.ShapeId);
+            if (c.staticBody != null) { }
+            else if (c.body?.body is { } b && b.IsValid)
+            {
+                foreach (var s in c.shapes) b.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                SetMass(c.body);
+            }
+            c.shapes.Clear();
+        }
+        if (c.staticBody != null)
+        {
+            jworld.Remove(c.staticBody);
+            c.staticBody = null;
+            statics.Remove(c);
+        }
+        if (c.isTrigger || triggers.Contains(c)) triggers.Remove(c);
+        DropPairs(c);
+        c.body = null;
+    }
+
+    void Attach(Collider c)
+    {
+        if (!c.live || c.destroyed) return;
+        var rb = c.FindBody();
+        if (rb != null && rb.body == null) rb = null;
+        var t = c.transform;
+        c.builtScale = Collider.Abs(t.lossyScale);
+        bool isMesh = c is MeshCollider;
+        if (rb != null && !isMesh)
+        {
+            var b = rb.body!;
+            Quat rbRot = rb.transform.rotation;
+            Vec3 rbPos = rb.transform.position;
+            Quat inv = Quat.Inverse(rbRot);
+            Vec3 rel = inv * (t.TransformPoint(c.center) - rbPos);
+            Quat relRot = inv * t.rotation;
+            bool character = rb.characterMotion && c is CapsuleCollider && !c.isTrigger;
+            if (b.Shapes.Count == 0)
+            {
+                rb.originOffset = character ? rel - new Vec3(0, ContactSkin * 0.5f, 0) : rel;
+                SetBodyPose(rb, rbPos, rbRot);
+            }
+            Vec3 tr = rel - rb.originOffset;
+            if (character) tr -= new Vec3(0, ContactSkin * 0.5f, 0); // the capsule grows downwards by the skin
+            bool offset = tr.sqrMagnitude > 1e-12f || Quat.Dot(relRot, Quat.identity) < 0.999999f && Quat.Dot(relRot, Quat.identity) > -0.999999f;
+            c.BuildShapes(c.shapes, c.builtScale, offset, ToJ(tr), ToJ(relRot), character);
+            foreach (var s in c.shapes) { b.AddShape(s, MassInertiaUpdateMode.Preserve); partOwners[s.ShapeId] = c; }
+            if (character && c is CapsuleCollider cap)
+            {
+                var (rad, h) = cap.Scaled(c.builtScale);
+                rb.characterRadius = rad;
+                rb.characterBottom = rb.originOffset.y - (rel.y - h * 0.5f); // body origin down to the feet
+                rb.characterCenter = tr.y;
+                rb.characterHalfLength = MathF.Max(h * 0.5f - rad, 0f);
+            }
+            b.Friction = c.EffectiveMaterial.dynamicFriction;
+            SetMass(rb);
+            c.body = rb;
+        }
+        else
+        {
+            var b = jworld.CreateRigidBody();
+            b.Tag = c;
+            b.Friction = 0f;
+            b.Restitution = 0f;
+            c.BuildShapes(c.shapes, c.builtScale, false, JVector.Zero, JQuaternion.Identity, false);
+            foreach (var s in c.shapes) { b.AddShape(s, MassInertiaUpdateMode.Preserve); partOwners[s.ShapeId] = c; }
+            b.MotionType = MotionType.Static;
+            PlaceStatic(c, b);
+            c.staticBody = b;
+            statics.Add(c);
+        }
+        if (c.isTrigger) triggers.Add(c);
+        c.syncedSerial = t.ChainChangeSerial;
+        c.materialVersion = -1;
+    }
+
+    static void PlaceStatic(Collider c, JBody b)
+    {
+        var t = c.transform;
+        Vec3 p = c is MeshCollider ? t.position : t.TransformPoint(c.center);
+        b.Position = ToJ(p);
+        b.Orientation = ToJ(t.rotation);
+    }
+
+    void SetMass(RigidBody rb)
+    {
+        var b = rb.body!;
+        if (rb.isKinematic) return;
+        try
+        {
+            if (b.Shapes.Count > 0) b.SetMassInertia(rb.mass);
+            else { var inertia = JSymmetricMatrix.Identity * (0.4f * rb.mass); b.SetMassInertia(inertia, rb.mass, false); }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{rb.Describe()}: mass set-up failed ({e.Message}), using a unit sphere's inertia");
+            var inertia = JSymmetricMatrix.Identity * (0.4f * rb.mass);
+            b.SetMassInertia(inertia, rb.mass, false);
+        }
+    }
+
+    void ApplyBodyProps(RigidBody rb)
+    {
+        var b = rb.body!;
+        rb.propsDirty = false;
+        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var allowed = MotionAxes.All;
+        var k = rb.constraints;
+        if ((k & BodyConstraints.FreezePositionX) != 0) allowed &= ~MotionAxes.LinearX;
+        if ((k & BodyConstraints.FreezePositionY) != 0) allowed &= ~MotionAxes.LinearY;
+        if ((k & BodyConstraints.FreezePositionZ) != 0) allowed &= ~MotionAxes.LinearZ;
+        if ((k & BodyConstraints.FreezeRotationX) != 0) allowed &= ~MotionAxes.AngularX;
+        if ((k & BodyConstraints.FreezeRotationY) != 0) allowed &= ~MotionAxes.AngularY;
+        if ((k & BodyConstraints.FreezeRotationZ) != 0) allowed &= ~MotionAxes.AngularZ;
+        b.AllowedMotion = allowed;
+        if ((k & BodyConstraints.FreezeRotation) == BodyConstraints.FreezeRotation) b.AngularVelocity = JVector.Zero;
+        SetMass(rb);
+    }
+
+    void SetBodyPose(RigidBody rb, Vec3 pos, Quat rot)
+    {
+        var b = rb.body!;
+        b.Position = ToJ(pos + rot * rb.originOffset);
+        b.Orientation = ToJ(rot);
+        rb.syncedSerial = rb.transform.ChainChangeSerial;
+    }
+
+    /// <summary>The game moved the object: put the body where its transform is.</summary>
+    internal void PullPose(RigidBody rb)
+    {
+        if (rb.body == null) return;
+        SetBodyPose(rb, rb.transform.position, rb.transform.rotation);
+        if (!rb.body.IsActive) rb.body.SetActivationState(true);
+    }
+
+    // ---- the step ----
+
+    internal void Step(float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        Flush();
+        SyncStatics();
+        PreStep(dt);
+        jworld.Step(dt, false);
+        PostStep(dt);
+        StepCount++;
+        Contacts();
+        Triggers();
+        Deliver();
+    }
+
+    void SyncStatics()
+    {
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            long s = c.transform.ChainChangeSerial;
+            if (s == c.syncedSerial) continue;
+            c.syncedSerial = s;
+            var scale = Collider.Abs(c.transform.lossyScale);
+            if ((scale - c.builtScale).sqrMagnitude > 1e-12f) { MarkDirty(c); continue; }
+            PlaceStatic(c, c.staticBody!);
+        }
+        if (dirty.Count > 0) Flush();
+    }
+
+    void PreStep(float dt)
+    {
+        var g = Physics.gravity;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            if (rb.propsDirty) ApplyBodyProps(rb);
+            if (rb.transform.ChainChangeSerial != rb.syncedSerial) PullPose(rb);
+            ApplyMaterials(rb);
+            if (rb.isKinematic)
+            {
+                if (rb.hasMoveTarget)
+                {
+                    Vec3 now = ToVec(b.Position) - rb.transform.rotation * rb.originOffset;
+                    b.Velocity = ToJ((rb.moveTarget - now) / dt);
+                }
+                continue;
+            }
+            if (!b.IsActive && rb.pendingAcceleration == Vec3.zero) { rb.velocityBeforeSolve = Vec3.zero; continue; }
+            Vec3 v = ToVec(b.Velocity);
+            if (rb.useGravity) v += g * dt;
+            v += rb.pendingAcceleration * dt;
+            rb.pendingAcceleration = Vec3.zero;
+            if (rb.drag > 0f) v *= 1f / (1f + rb.drag * dt);
+            if (rb.characterMotion && rb.characterRadius > 0f) v = CharacterSweep(rb, v, dt);
+            else
+            {
+                bool fast = v.sqrMagnitude * dt * dt > 0.04f; // moves over 0.2 m in one step
+                if (b.EnableCcd != fast) b.EnableCcd = fast;
+            }
+            if (!v.IsFinite) v = Vec3.zero;
+            rb.velocityBeforeSolve = v;
+            b.Velocity = ToJ(v);
+            if (v.sqrMagnitude > 0f && !b.IsActive) b.SetActivationState(true);
+        }
+    }
+
+    void PostStep(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            if (rb.isKinematic && rb.hasMoveTarget) { rb.hasMoveTarget = false; b.Velocity = JVector.Zero; }
+            if (rb.characterMotion && rb.characterRadius > 0f && !rb.isKinematic) CharacterPostStep(rb, dt);
+            if (!b.IsActive && rb.syncedSerial == rb.transform.ChainChangeSerial) continue;
+            var rot = ToQuat(b.Orientation);
+            Vec3 pos = ToVec(b.Position) - rot * rb.originOffset;
+            var t = rb.transform;
+            if ((rb.constraints & BodyConstraints.FreezeRotation) == BodyConstraints.FreezeRotation) t.position = pos;
+            else t.SetPositionAndRotation(pos, rot);
+            rb.syncedSerial = t.ChainChangeSerial;
+        }
+    }
+
+    // ---- friction ----
+
+    void ApplyMaterials(RigidBody rb)
+    {
+        var b = rb.body!;
+        bool changed = false;
+        foreach (var s in b.Shapes)
+        {
+            if (s is not IColliderPart p) continue;
+            var c = p.Owner;
+            var m = c.EffectiveMaterial;
+            if (c.appliedMaterial != m || c.materialVersion != m.version)
+            {
+                c.appliedMaterial = m; c.materialVersion = m.version; changed = true;
+                b.Friction = m.dynamicFriction;
+            }
+        }
+        if (!changed) return;
+        foreach (var a in b.Contacts) SetPairMaterial(a);
+    }
+
+    void SetPairMaterial(Arbiter a)
+    {
+        ref var d = ref a.Handle.Data;
+        if (!partOwners.TryGetValue(d.Key.Key1, out var c1) || !partOwners.TryGetValue(d.Key.Key2, out var c2)) return;
+        var m1 = c1.EffectiveMaterial; var m2 = c2.EffectiveMaterial;
+        var rel = a.Body1.Velocity - a.Body2.Velocity;
+        bool sliding = rel.LengthSquared() > 0.01f;
+        d.Friction = sliding
+            ? PhysicsMaterial.Combine(m1.dynamicFriction, m1.frictionCombine, m2.dynamicFriction, m2.frictionCombine)
+            : PhysicsMaterial.Combine(m1.staticFriction, m1.frictionCombine, m2.staticFriction, m2.frictionCombine);
+        d.Restitution = PhysicsMaterial.Combine(m1.bounciness, m1.bounceCombine, m2.bounciness, m2.bounceCombine);
+    }
+}
