@@ -159,26 +159,16 @@ public static class Scenes
         OnScreenControls(b);
     }
 
-    static readonly Material Uniform = new("Uniform", Color.FromRgb(0x2F4C8F));
-    static readonly Material Skin = new("Skin", Color.FromRgb(0xF1C9A5));
-
-    /// <summary>The player until the character and its motor arrive: tagged, animated, with an appearance.</summary>
+    /// <summary>
+    /// The player until its motor arrives: the school character model (animator on the root,
+    /// three body variants with their outfits), tagged, with its appearance changer.
+    /// </summary>
     static void PlayerStandIn(SceneBuilder b)
     {
-        var player = b.Create("Player", null, SchoolGrounds.PlayerStart, Quat.identity);
+        var player = b.Instantiate(Characters.Player, SchoolGrounds.PlayerStart, Quat.identity);
+        player.name = "Player";
         player.tag = "Player";
-        player.AddComponent<Animator>();
         player.AddComponent<CharacterChanger>();
-        var body = b.Create("Body", player.transform, new Vec3(0f, 0.8f, 0f));
-        body.transform.localScale = new Vec3(0.6f, 0.8f, 0.6f);
-        var r = body.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Primitive(PrimitiveShape.Capsule);
-        r.sharedMaterial = Uniform;
-        var head = b.Create("Head", player.transform, new Vec3(0f, 1.75f, 0f));
-        head.transform.localScale = new Vec3(0.42f, 0.42f, 0.42f);
-        var hr = head.AddComponent<MeshRenderer>();
-        hr.mesh = Mesh.Primitive(PrimitiveShape.Sphere);
-        hr.sharedMaterial = Skin;
     }
 
     static void FollowCamera(SceneBuilder b)
