@@ -10,8 +10,9 @@ public sealed partial class PhysicsWorld
     const float SweepInset = 0.005f;    // probes are this much thinner than the capsule
 
     /// <summary>Before the solver: land exactly on the surface, and sweep fast moves so they cannot pass through geometry.</summary>
-    Vec3 CharacterSweep(RigidBody rb, Vec3 v, float dt)
+    bool CharacterSweep(RigidBody rb, ref Vec3 v, float dt)
     {
+        bool changed = false;
         var b = rb.body!;
         float r = rb.characterRadius;
         float rs = MathF.Max(r - SweepInset, MinSize);
@@ -28,6 +29,7 @@ public sealed partial class PhysicsWorld
                 origin.y += dy;
                 b.Position = ToJ(origin);
                 v.y = 0f;
+                changed = true;
             }
         }
         float speed = v.magnitude;
@@ -43,9 +45,36 @@ public sealed partial class PhysicsWorld
                 b.Position = ToJ(origin);
                 float vn = Vec3.Dot(v, n);
                 if (vn < 0f) v -= n * vn;
+                changed = true;
             }
         }
-        return v;
+        return changed;
+    }
+
+    /// <summary>
+    /// A fast plain body (a falling item) is swept with its own shape and stopped on the first
+    /// surface in its way, so it touches down on the surface instead of deep inside it.
+    /// </summary>
+    bool FastSweep(RigidBody rb, ref Vec3 v, float dt)
+    {
+        var b = rb.body!;
+        if (b.Shapes.Count != 1 || b.Shapes[0] is not IColliderPart part || part.Owner.isTrigger) return false;
+        var shape = b.Shapes[0];
+        float speed = v.magnitude;
+        float d = speed * dt;
+        var dir = v / speed;
+        queryMask = ~0; queryTriggers = false; querySelf = rb;
+        var pos = b.Position; var ori = b.Orientation; var jd = ToJ(dir);
+        bool hit = jworld.DynamicTree.SweepCast(shape, ori, pos, jd, d, sweepPre, sweepSolidPost, out _, out _, out _, out var jn, out float lambda);
+        querySelf = null;
+        if (!hit || lambda >= d) return false;
+        var n = ToVec(Unit(-jn));
+        float vn = Vec3.Dot(v, n);
+        if (vn >= 0f) return false;
+        b.Position = pos + jd * MathF.Max(lambda - SweepInset, 0f);
+        var m = part.Owner.EffectiveMaterial;
+        v -= n * (vn * (1f + m.bounciness));
+        return true;
     }
 
     /// <summary>After the solver: no launch off edges, track the ground, and hold the character on it going down.</summary>

@@ -44,7 +44,6 @@ public sealed partial class PhysicsWorld
         jworld = new Jitter2.World
         {
             SolveMode = SolveMode.Deterministic,
-            Gravity = JVector.Zero, // gravity is applied here, per body, with the use-gravity flag
             BroadPhaseFilter = new TriggerFilter(),
         };
         owner.AddStage(FrameStage.PhysicsStep, Step);
@@ -116,7 +115,7 @@ public sealed partial class PhysicsWorld
         var b = jworld.CreateRigidBody();
         b.Tag = rb;
         b.Damping = (0f, 0f);
-        b.AffectedByGravity = false;
+        b.AffectedByGravity = rb.useGravity;
         b.Friction = 0f;
         b.Restitution = 0f;
         rb.body = b;
@@ -125,6 +124,7 @@ public sealed partial class PhysicsWorld
         rb.originOffset = Vec3.zero;
         rb.grounded = false;
         rb.characterRadius = 0f;
+        rb.fresh = true;
         ApplyBodyProps(rb);
         SetBodyPose(rb, rb.transform.position, rb.transform.rotation);
         b.Velocity = ToJ(rb.velocity);
@@ -369,6 +369,7 @@ public sealed partial class PhysicsWorld
     void PreStep(float dt)
     {
         var g = Physics.gravity;
+        jworld.Gravity = ToJ(g);
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -385,22 +386,44 @@ public sealed partial class PhysicsWorld
                 }
                 continue;
             }
-            if (!b.IsActive && rb.pendingAcceleration == Vec3.zero) { rb.velocityBeforeSolve = Vec3.zero; continue; }
+            bool gravityOn = rb.useGravity;
+            if (b.AffectedByGravity != gravityOn) b.AffectedByGravity = gravityOn;
+            // Velocity is written only when it changes here, so that resting bodies can sleep.
+            bool write = false;
             Vec3 v = ToVec(b.Velocity);
-            if (rb.useGravity) v += g * dt;
-            v += rb.pendingAcceleration * dt;
-            rb.pendingAcceleration = Vec3.zero;
-            if (rb.drag > 0f) v *= 1f / (1f + rb.drag * dt);
-            if (rb.characterMotion && rb.characterRadius > 0f) v = CharacterSweep(rb, v, dt);
+            if (rb.pendingAcceleration != Vec3.zero || !rb.pendingAcceleration.Equals(Vec3.zero))
+            {
+                v += rb.pendingAcceleration * dt;
+                rb.pendingAcceleration = Vec3.zero;
+                write = true;
+            }
+            if (rb.fresh)
+            {
+                // The solver starts a new body's gravity one step late; make that first step up.
+                rb.fresh = false;
+                if (gravityOn) { v += g * dt; write = true; }
+            }
+            if (rb.drag > 0f && v.sqrMagnitude > 0f) { v *= 1f / (1f + rb.drag * dt); write = true; }
+            // The solver adds gravity itself, before it resolves contacts.
+            Vec3 gravityStep = gravityOn ? g * dt : Vec3.zero;
+            Vec3 predicted = v + gravityStep;
+            if (rb.characterMotion && rb.characterRadius > 0f)
+            {
+                if (CharacterSweep(rb, ref predicted, dt)) { v = predicted - gravityStep; write = true; }
+            }
             else
             {
-                bool fast = v.sqrMagnitude * dt * dt > 0.04f; // moves over 0.2 m in one step
+                bool fast = predicted.sqrMagnitude * dt * dt > 0.04f; // moves over 0.2 m in one step
+                if (fast && FastSweep(rb, ref predicted, dt)) { v = predicted - gravityStep; write = true; }
                 if (b.EnableCcd != fast) b.EnableCcd = fast;
             }
-            if (!v.IsFinite) v = Vec3.zero;
-            rb.velocityBeforeSolve = v;
-            b.Velocity = ToJ(v);
-            if (v.sqrMagnitude > 0f && !b.IsActive) b.SetActivationState(true);
+            rb.velocityBeforeSolve = predicted;
+            if (write)
+            {
+                if (!v.IsFinite) v = Vec3.zero;
+                b.Velocity = ToJ(v);
+                if (!b.IsActive) b.SetActivationState(true);
+            }
         }
     }
 

@@ -38,7 +38,7 @@ public sealed class RigidBody : Component
     internal bool grounded;
     internal float characterRadius, characterBottom, characterCenter, characterHalfLength; // bottom: body origin down to the feet
     internal int index = -1;
-    internal bool propsDirty;
+    internal bool propsDirty, fresh;
 
     public float mass
     {
