@@ -37,6 +37,7 @@ public sealed class OutfitStyle
     public Color shoes = Color.FromRgb(0x3B2A20);
     public Color accent = Color.FromRgb(0xC8323C);
     public Color eyes = Color.FromRgb(0x2A1E1A);
+    public Color mouth = Color.FromRgb(0xB5545C);
     public HairStyle hairStyle = HairStyle.Short;
     public TopStyle topStyle = TopStyle.Blazer;
     public BottomStyle bottomStyle = BottomStyle.Trousers;
@@ -53,11 +54,11 @@ public sealed class OutfitStyle
 /// "Chest", "Neck", "Head", arms, legs, "LeftEye"/"RightEye" and the hair bones "BackHair1",
 /// "LeftHair1", "RightHair1"), body parts drawn by one <see cref="SkinnedMeshRenderer"/> and
 /// named materials ("skin", "hair", "shirt", "top", "bottom", "socks", "shoes", "accent",
-/// "eyes"). Primitive sizes: cube edge 1, sphere diameter 1, capsule and cylinder 1 wide and 2 tall.
+/// "eyes", "mouth"). Primitive sizes: cube edge 1, sphere diameter 1, capsule and cylinder 1 wide and 2 tall.
 /// </summary>
 public static class HumanoidBuilder
 {
-    public const int Skin = 0, HairMat = 1, ShirtMat = 2, TopMat = 3, BottomMat = 4, SocksMat = 5, ShoesMat = 6, AccentMat = 7, EyesMat = 8;
+    public const int Skin = 0, HairMat = 1, ShirtMat = 2, TopMat = 3, BottomMat = 4, SocksMat = 5, ShoesMat = 6, AccentMat = 7, EyesMat = 8, MouthMat = 9;
 
     /// <summary>The avatar naming this builder's bones, for a body of the given shape.</summary>
     public static Avatar CreateAvatar(BodyShape shape)
@@ -95,6 +96,7 @@ public static class HumanoidBuilder
             new Material("skin", style.skin), new Material("hair", style.hair), new Material("shirt", style.shirt),
             new Material("top", style.top), new Material("bottom", style.bottom), new Material("socks", style.socks),
             new Material("shoes", style.shoes), new Material("accent", style.accent), new Material("eyes", style.eyes),
+            new Material("mouth", style.mouth),
         };
         return CreateAvatar(shape);
     }
@@ -187,7 +189,7 @@ public static class HumanoidBuilder
             if (style.bottomStyle == BottomStyle.Skirt)
                 Piece(HumanBone.Hips, "Skirt", PrimitiveShape.Cylinder, new Vec3(0f, -0.09f, 0f), new Vec3(0.40f * k, 0.11f, 0.30f * k), BottomMat);
             if (style.topStyle is TopStyle.Blazer or TopStyle.Coat)
-                Piece(HumanBone.Hips, "JacketHem", PrimitiveShape.Cylinder, new Vec3(0f, 0.04f, 0f), new Vec3(0.33f * k * cw, 0.05f, 0.225f * k), TopMat);
+                Piece(HumanBone.Hips, "JacketHem", PrimitiveShape.Sphere, new Vec3(0f, 0.03f, 0f), new Vec3(0.32f * k * cw, 0.2f, 0.215f * k), TopMat);
 
             // Torso.
             Piece(HumanBone.Spine, "Waist", PrimitiveShape.Sphere, new Vec3(0f, 0.07f, 0f), new Vec3(0.28f * k, 0.26f, 0.19f * k), torso);
@@ -217,7 +219,7 @@ public static class HumanoidBuilder
             Piece(HumanBone.Head, "Face", PrimitiveShape.Sphere, new Vec3(0f, 0.5f * hd, 0.01f), new Vec3(hd * 0.95f, hd * 1.02f, hd * 0.95f), Skin);
             Piece(HumanBone.LeftEye, "LeftEyeBall", PrimitiveShape.Sphere, Vec3.zero, new Vec3(0.16f * hd, 0.22f * hd, 0.06f * hd), EyesMat);
             Piece(HumanBone.RightEye, "RightEyeBall", PrimitiveShape.Sphere, Vec3.zero, new Vec3(0.16f * hd, 0.22f * hd, 0.06f * hd), EyesMat);
-            Piece(HumanBone.Head, "Mouth", PrimitiveShape.Cube, new Vec3(0f, 0.2f * hd, 0.46f * hd), new Vec3(0.14f * hd, 0.03f * hd, 0.02f), AccentMat);
+            Piece(HumanBone.Head, "Mouth", PrimitiveShape.Cube, new Vec3(0f, 0.2f * hd, 0.46f * hd), new Vec3(0.14f * hd, 0.03f * hd, 0.02f), MouthMat);
             if (style.glasses)
             {
                 Piece(HumanBone.Head, "Glasses", PrimitiveShape.Cube, new Vec3(0f, 0.42f * hd, 0.48f * hd), new Vec3(0.78f * hd, 0.05f * hd, 0.02f), EyesMat);
