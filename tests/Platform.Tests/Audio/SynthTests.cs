@@ -148,34 +148,43 @@ public class SynthTests
         Assert.True(LowBand(s) * 4 < LowBand(naive), $"{LowBand(s)} vs {LowBand(naive)}");
     }
 
-    static Song PadLoop(double bpm = 120) =>
-        // The last chord rings past the loop end and its release must reappear at the start.
-        new Song(bpm, 8) { echo = (0.75, 0.4f, 0.3f) }
+    // Silent for its first half; the chord of the second half is held to the loop's end, so only its
+    // release (and the echo) can sound at the start, and only if tails wrap around.
+    static Song PadLoop(bool echo) =>
+        new Song(120, 8) { echo = echo ? (0.75, 0.4f, 0.3f) : default }
+            .Add(new Instrument { wave = Wave.Triangle, envelope = new(0.05f, 0.2f, 0.6f, 1.0f), gate = 1f }, "r:4 C4+E4+G4:4");
+
+    static Song BusyLoop() =>
+        new Song(132, 8) { echo = (0.75, 0.4f, 0.3f) }
             .Add(new Instrument { wave = Wave.Saw, detuneCents = 8, cutoff = 1500, envelope = new(0.05f, 0.2f, 0.6f, 1.5f), gate = 1f },
                  "r:4 C4+E4+G4:4")
-            .Add(new Instrument { wave = Wave.Square, envelope = new(0.002f, 0.1f, 0.5f, 0.08f), cutoff = 2000 }, "C3:.5 G3 C4 G3", fill: true)
-            .Drums("k.h.s.h.", 0.25);
+            .Add(new Instrument { wave = Wave.Pulse, pulseWidth = 0.3f, vibratoDepth = 0.3f, cutoff = 2000 }, "C5:.5 G5 E5 G5", fill: true)
+            .Drums("k.h.s.hc", 0.25);
 
     [Fact]
-    public void A_loop_has_its_exact_length_and_wraps_tails_to_the_start()
+    public void A_loop_sounds_exactly_like_its_own_endless_repetition()
     {
-        var song = PadLoop();
-        var clip = song.Render("loop");
-        Assert.Equal(2, clip.channels);
-        Assert.Equal((int)System.Math.Round(song.Seconds * Rate), clip.frameCount);
+        // The loop must equal one period of the tune played over and over, once the start-up has
+        // passed: tails and echoes from the end wrap to the beginning, nothing is cut at the seam.
+        var loop = PadLoop(echo: true);
+        var once = loop.Mix();
+        Assert.Equal((int)System.Math.Round(loop.Seconds * Rate), once.Frames);
 
-        // Without the wrap the first instant of the loop would be silent until the first attack;
-        // here the pad's release and the echoes carry on across the seam.
-        var s = clip.samples;
-        double headEnergy = 0;
-        for (int i = 0; i < 2 * 40; i++) headEnergy += s[i] * s[i];
-        Assert.True(headEnergy > 1e-4, $"head energy {headEnergy}");
+        var repeated = new Song(120, 8 * 5) { loop = false, echo = (0.75, 0.4f, 0.3f) }
+            .Add(new Instrument { wave = Wave.Triangle, envelope = new(0.05f, 0.2f, 0.6f, 1.0f), gate = 1f }, "r:4 C4+E4+G4:4", fill: true)
+            .Mix();
+        int period = once.Frames * 2, steady = 3 * period;
+        var expect = repeated.Samples.Slice(steady, period);
+        float worst = 0;
+        for (int i = 0; i < period; i++) worst = System.Math.Max(worst, System.Math.Abs(once.Samples[i] - expect[i]));
+        Assert.True(worst < 1e-3f, $"loop differs from the repeated tune by {worst}");
+        Assert.True(Dynamics.Rms(once.Samples[..(Rate / 5)]) > 0.05, "the fixture should ring across the seam");
     }
 
     [Fact]
     public void A_loop_seam_is_as_smooth_as_the_rest_of_the_loop()
     {
-        var clip = PadLoop().Render("loop");
+        var clip = PadLoop(echo: true).Render("loop");
         var s = clip.samples;
         int ch = clip.channels, frames = clip.frameCount;
         var steps = new List<float>();
@@ -226,9 +235,9 @@ public class SynthTests
     [Fact]
     public void Rendering_is_deterministic_even_in_parallel()
     {
-        var a = PadLoop().Render("a").samples;
+        var a = BusyLoop().Render("a").samples;
         var others = new float[4][];
-        Parallel.For(0, others.Length, i => others[i] = PadLoop().Render("b").samples);
+        Parallel.For(0, others.Length, i => others[i] = BusyLoop().Render("b").samples);
         Assert.All(others, b => Assert.Equal(a, b));
     }
 
