@@ -310,4 +310,19 @@ public class LookAtTests
         Assert.True(HeadError(a, new Vec3(-4f, 1.5f, 4f)) < 2f);
         Assert.Equal(1f, a.lookAtWeightApplied);
     }
+
+    [Fact]
+    public void AFallenCharacterStopsLooking()
+    {
+        var w = new World();
+        var a = Rig.Character();
+        var look = a.gameObject.AddComponent<Looker>();
+        look.target = new Vec3(4f, 1.5f, 4f);
+        w.Tick(0.05f);
+        Assert.Equal(1f, a.lookAtWeightApplied);
+        a.SetBool("Died", true);
+        Rig.Run(w, 1f, 0.05f);
+        Assert.Equal(0f, a.lookAtWeightApplied);
+        Assert.True(look.calls > 20, "the handler still runs; the pose ignores it");
+    }
 }

@@ -74,6 +74,8 @@ public sealed class AnimationFrame
     public Vec3 rootDisplacement;
     /// <summary>Root turn of this update about the up axis, degrees (positive turns right).</summary>
     public float rootYaw;
+    /// <summary>Factor on the look-at weight in this update (a character lying on the floor does not look around).</summary>
+    public float lookAtScale = 1f;
 
     internal readonly string[] events = new string[16];
     internal int eventCount;
@@ -85,6 +87,7 @@ public sealed class AnimationFrame
         hipsOffset = Vec3.zero;
         rootDisplacement = Vec3.zero;
         rootYaw = 0f;
+        lookAtScale = 1f;
         eventCount = 0;
     }
 

@@ -394,7 +394,7 @@ public sealed class Animator : Behaviour
 
     void ApplyLookAt(in LookGoal g)
     {
-        float w = g.weight;
+        float w = g.weight * Maths.Clamp01(frame.lookAtScale);
         var head = bones[(int)HumanBone.Head];
         if (w <= 0f || !g.hasPosition || head == null) return;
         Vec3 headPos = head.position;

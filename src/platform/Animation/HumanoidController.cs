@@ -419,6 +419,7 @@ public sealed class HumanoidController : AnimationController
 
         void Died(AnimationFrame f, float t)
         {
+            f.lookAtScale = 1f - Maths.Clamp01(t / 0.5f);
             switch (variant)
             {
                 case 0:
