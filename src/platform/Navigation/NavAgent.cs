@@ -150,6 +150,7 @@ public sealed class NavAgent : Behaviour
         dest = path.end;
         pathActive = true;
         corridorStart = 0;
+        pulledFrom = sim; pulledValid = true;
         if (link == LinkState.Waiting && !(path.cornerCount > 0 && path.cornerKinds[0] == NavCornerKind.LinkStart && path.cornerLinks[0] == linkId)) link = LinkState.None;
         if (!hadPath || desired.sqrMagnitude < 1e-8f) { ComputePreferred(); desired = preferred; }
         return true;
@@ -161,6 +162,7 @@ public sealed class NavAgent : Behaviour
     public void ResetPath()
     {
         pathActive = false;
+        pulledValid = false;
         path.Clear();
         corridorStart = 0;
         pendingReplan = false;
@@ -269,11 +271,20 @@ public sealed class NavAgent : Behaviour
         {
             // Pushed off the planned polygons: plan again from here.
             if (!q.FindPath(poly, sim, path.polys[path.polyCount - 1], dest, path)) { ResetPath(); return; }
-            k = 0;
+            corridorStart = 0; pulledFrom = sim; pulledValid = true;
+            return;
         }
+        // The corners are still good when neither the agent nor its corridor moved since they were made.
+        if (k == corridorStart && pulledValid && sim.x == pulledFrom.x && sim.z == pulledFrom.z) return;
         corridorStart = k;
         q.StringPull(sim, path.polys, path.portalsUsed, corridorStart, path.polyCount - corridorStart, path.end, path);
+        pulledFrom = sim; pulledValid = true;
     }
+
+    Vec3 pulledFrom;
+    bool pulledValid;
+    internal NavAgent[] neighbours = new NavAgent[8];
+    internal int neighbourCount;
 
     void ComputePreferred()
     {
@@ -341,6 +352,7 @@ public sealed class NavAgent : Behaviour
             if (m.Nearest(dest, NavQuery.EndExtent, NavQuery.EndExtent, out var h) && m.Query.FindPath(poly, sim, h.polygon, h.position, path)) { pathActive = true; corridorStart = 0; dest = path.end; }
         }
         else if (pathActive) m.Query.StringPull(sim, path.polys, path.portalsUsed, corridorStart, path.polyCount - corridorStart, path.end, path);
+        pulledValid = false;
     }
 
     internal void Integrate(NavQuery q, float dt)

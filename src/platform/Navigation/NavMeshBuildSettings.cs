@@ -19,7 +19,7 @@ public sealed class NavMeshBuildSettings
     /// <summary>Vertical size of one voxel (metres).</summary>
     public float cellHeight = 0.1f;
     /// <summary>Longest side of one mesh polygon, in cells.</summary>
-    public int maxPolygonCells = 48;
+    public int maxPolygonCells = 96;
     /// <summary>Largest grid side in cells; bigger levels get a coarser cell size.</summary>
     public int maxGridCells = 2048;
 
@@ -38,7 +38,7 @@ public sealed class NavMeshBuildSettings
             Log.Warning($"navigation: maxSlope {maxSlope} is outside 0..90 degrees; using 45");
             maxSlope = 45f;
         }
-        if (maxPolygonCells < 1) maxPolygonCells = 48;
+        if (maxPolygonCells < 1) maxPolygonCells = 96;
         if (maxGridCells < 16) maxGridCells = 2048;
     }
 

@@ -13,7 +13,9 @@ internal sealed class NavQuery
     readonly float[] heapKey;
     int heapCount, gen;
 
+
     internal const float EndExtent = 3f;
+
 
     public NavQuery(NavMesh mesh)
     {
@@ -60,6 +62,7 @@ internal sealed class NavQuery
     int Search(int startPoly, Vec3 start, int endPoly, Vec3 end)
     {
         if (++gen == int.MaxValue) { Array.Clear(stamp); gen = 1; }
+
         heapCount = 0;
         Visit(startPoly, -1, -1, start, 0f);
         Push(startPoly, Dist(start, end) * 0.999f);

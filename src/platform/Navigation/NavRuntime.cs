@@ -34,7 +34,7 @@ internal sealed class NavRuntime
     public void Remove(NavAgent a) => agents.Remove(a);
     public int AgentCount => agents.Count;
 
-    void Update(float dt)
+    internal void Update(float dt)
     {
         if (Mesh == null || agents.Count == 0) return;
         var q = Mesh.Query;
@@ -55,15 +55,16 @@ internal sealed class NavRuntime
     {
         a.desired = a.preferred;
         if (!a.Steering || a.preferred.sqrMagnitude < 1e-8f) return;
-        int nCount = 0;
+        a.neighbourCount = 0;
         for (int j = 0; j < agents.Count; j++)
         {
             var b = agents[j];
             if (b == a || !b.Placed || b.avoidancePriority > a.avoidancePriority) continue;
             if (!IsNeighbour(a, b)) continue;
-            nCount++;
+            if (a.neighbourCount == a.neighbours.Length) Array.Resize(ref a.neighbours, a.neighbourCount * 2);
+            a.neighbours[a.neighbourCount++] = b;
         }
-        if (nCount == 0) return;
+        if (a.neighbourCount == 0) return;
         float maxSpeed = MathF.Max(a.speed, 0.01f);
         Vec3 pref = a.preferred;
         Vec3 best = pref; float bestPen = Penalty(a, pref, pref, maxSpeed);
@@ -97,10 +98,9 @@ internal sealed class NavRuntime
         float dvx = v.x - pref.x, dvz = v.z - pref.z;
         float pen = 2f * MathF.Sqrt(dvx * dvx + dvz * dvz) / maxSpeed;
         float worst = 0f;
-        for (int j = 0; j < agents.Count; j++)
+        for (int j = 0; j < a.neighbourCount; j++)
         {
-            var b = agents[j];
-            if (b == a || !b.Placed || b.avoidancePriority > a.avoidancePriority || !IsNeighbour(a, b)) continue;
+            var b = a.neighbours[j];
             Vec3 bv = b.velocity;
             float rx, rz;
             if (b.avoidancePriority == a.avoidancePriority) { rx = 2f * v.x - a.velocity.x - bv.x; rz = 2f * v.z - a.velocity.z - bv.z; }
