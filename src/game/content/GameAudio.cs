@@ -82,6 +82,7 @@ public static class GameAudio
     {
         new("PlayTheme1", RenderPlaySprint),
         new("PlayTheme2", RenderPlayLockers),
+        new("PlayTheme3", RenderPlayBell),
     };
     static readonly RenderedClip start = new("Start", () => Whistle("Start", new[] { (0.0, 0.12), (0.2, 0.55) }));
     static readonly RenderedClip finish = new("Finish", () => Whistle("Finish", new[] { (0.0, 0.14), (0.22, 0.14), (0.44, 0.9) }));
@@ -217,6 +218,27 @@ public static class GameAudio
         song.Drums("..h.hh..h.h.o.h.", gain: 0.35f, kit: kit);
         song.Drums("X", 32, gain: 0.45f, kit: kit);
         return song.Render("PlayTheme2");
+    }
+
+    // Last Bell: 150 bpm in D, galloping bass, a square lead and a breakbeat with a fill every eight bars.
+    static AudioClip RenderPlayBell()
+    {
+        const string chords = "D:4 Bm:4 G:4 A:4 D:4 Bm:4 Em:4 A7:4 | G:4 A:4 F#m:4 Bm:4 G:4 A:4 D:2 Bm:2 Em:2 A7:2";
+        var song = new Song(150, 64) { echo = (0.5, 0.25f, 0.14f) };
+        var lead = leadPulse with { wave = Wave.Square, cutoff = 3200, detuneCents = 5, gain = 0.34f };
+        song.Add(lead,
+            "A4:.5 D5 F#5 A5 F#5:1 D5 | B4:.5 D5 F#5 B5 A5:1 F#5 | G5:.5 F#5 E5 D5 B4:1 D5 | C#5:.5 E5 A5 E5 C#5:2 |" +
+            "D6:.5 C#6 B5 A5 F#5:1 A5 | B5:.5 A5 F#5 D5 B4:1 D5 | E5:.5 G5 B5 G5 E5 F#5 G5 B5 | A5:1 G5:.5 E5 C#5:1 A4 |" +
+            "B5:1.5 A5:.5 G5:1 D5 | C#6:1.5 B5:.5 A5:1 E5 | F#5:.5 A5 C#6 A5 F#5:1 C#5 | D5:.5 F#5 B5 F#5 D6:2 |" +
+            "D6:.5 B5 G5 B5 D6 B5 G5 D5 | E5:.5 A5 C#6 A5 E6:2 | F#6:1 D6 B5 F#5 | G5:.5 F#5 E5 G5 C#5:1 A4");
+        song.Add(bass, Phrase.Progression(chords, 2, "0!:.5 0:.25 0 12:.5 0 7 0:.25 0 12:.5 7"));
+        song.Add(bell, Phrase.Progression(chords, 5, "#0:.5 #1 #2 #1"), gain: 0.7f, pan: 0.4f);
+        song.Add(pad, Phrase.Block(chords, 3), gain: 0.8f, pan: -0.35f);
+        const string bar = "K..kS..kK.k.S... ", fill = "K..kS..kK.k.SsTt ";
+        song.Drums(string.Concat(Enumerable.Repeat(bar, 7)) + fill, gain: 0.8f, kit: kit);
+        song.Drums("h.h.h.h.h.h.h.o.", gain: 0.4f, kit: kit);
+        song.Drums("X", 32, gain: 0.45f, kit: kit);
+        return song.Render("PlayTheme3");
     }
 
     // Bright fanfare: rising triplets into a held high C with harmony, crash and a snare roll.

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace CorridorDash.Platform.Audio.Synth;
 
 /// <summary>
@@ -10,6 +11,7 @@ public readonly record struct Adsr(float attack, float decay, float sustain, flo
     public static readonly Adsr Pluck = new(0.002f, 0.25f, 0.0f, 0.05f);
 
     /// <summary>Level (0 to 1) at time t after note-on for a note held for <paramref name="gate"/> seconds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Level(double t, double gate)
     {
         if (t < 0) return 0;
@@ -25,6 +27,7 @@ public readonly record struct Adsr(float attack, float decay, float sustain, flo
     /// <summary>Seconds the note sounds in all: the gate plus the release.</summary>
     public double Length(double gate) => Math.Max(0, gate) + Math.Max(0, release);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     float Held(double t)
     {
         double a = Math.Max(attack, 0.0005f);

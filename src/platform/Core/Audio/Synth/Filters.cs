@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace CorridorDash.Platform.Audio.Synth;
 
 /// <summary>One-pole low-pass (6 dB per octave).</summary>
@@ -12,6 +13,7 @@ public struct OnePoleLowPass
         return (float)(w / (1 + w));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x, float coefficient) => z += coefficient * (x - z);
     public void Reset(float value = 0) => z = value;
 }
@@ -31,6 +33,7 @@ public struct Biquad
     }
 
     /// <summary>Changes the response, keeping the filter's state (for sweeps).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Set(FilterKind kind, double cutoff, double q, int sampleRate)
     {
         double w = 2 * Math.PI * Math.Clamp(cutoff, 10, sampleRate * 0.45) / sampleRate;
@@ -47,6 +50,7 @@ public struct Biquad
         a1 = (float)(-2 * cos / a0); a2 = (float)((1 - alpha) / a0);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x)
     {
         float y = b0 * x + z1;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace CorridorDash.Platform.Audio.Synth;
 
 /// <summary>Waveforms of the oscillator.</summary>
@@ -25,6 +26,7 @@ public struct Oscillator
     }
 
     /// <summary>The next sample, -1 to 1, at the given frequency.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Next(double frequency, int sampleRate)
     {
         double dt = Math.Clamp(frequency / sampleRate, 0, 0.5);
@@ -54,6 +56,7 @@ public struct Oscillator
     static double Frac(double x) => x - Math.Floor(x);
 
     /// <summary>Polynomial band-limited step: smooths the jump at phase 0 over one sample on each side.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static double Blep(double t, double dt)
     {
         if (dt <= 0) return 0;
@@ -69,6 +72,7 @@ public struct NoiseSource
     uint state;
     public NoiseSource(uint seed) { state = seed == 0 ? 0x9E3779B9u : seed; }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next()
     {
         uint x = state;

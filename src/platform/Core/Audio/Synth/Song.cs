@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace CorridorDash.Platform.Audio.Synth;
 
 /// <summary>
@@ -57,6 +58,7 @@ public sealed class Song
     }
 
     /// <summary>Mixes everything into a buffer (before finishing into a clip).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Mixdown Mix()
     {
         double spb = SecondsPerBeat;
