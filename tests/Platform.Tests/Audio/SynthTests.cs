@@ -58,6 +58,19 @@ public class SynthTests
         Assert.Single(log.Lines);
     }
 
+    [Theory]
+    [InlineData(0, 8)]
+    [InlineData(double.NaN, 8)]
+    [InlineData(120, -1)]
+    public void A_song_with_an_unplayable_tempo_or_length_warns_and_falls_back(double bpm, double beats)
+    {
+        using var log = Log.Capture();
+        var song = new Song(bpm, beats);
+        Assert.Single(log.Lines);
+        Assert.True(song.Seconds > 0 && double.IsFinite(song.Seconds));
+        Assert.True(song.Render("x").frameCount > 0);
+    }
+
     [Fact]
     public void Progression_walks_a_pattern_over_each_chord_and_cuts_it_at_the_chord_end()
     {

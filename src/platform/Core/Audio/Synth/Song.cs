@@ -24,6 +24,8 @@ public sealed class Song
 
     public Song(double bpm, double beats)
     {
+        if (!(bpm > 0 && double.IsFinite(bpm) && beats > 0 && double.IsFinite(beats)))
+            Log.Warning($"synth: a song of {beats} beats at {bpm} bpm cannot be played, using 4 beats at 120 bpm");
         this.bpm = bpm > 0 && double.IsFinite(bpm) ? bpm : 120;
         this.beats = beats > 0 && double.IsFinite(beats) ? beats : 4;
     }
