@@ -105,6 +105,27 @@ for (int i = 0; i < 9000; i++)
 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
 Console.WriteLine($"  navigation work alone: median {Median(navUs) / 1000.0:F3} ms per frame; bytes allocated: {firstWindow} in frames 3000-5999 (buffers growing), {bytes} in frames 6000-8999");
 
+// ---- the spawn cloud's probes: one temporary agent per square metre, all in one frame ----
+var probeMs = new List<double>();
+int kept = 0;
+for (int rep = 0; rep < 5; rep++)
+{
+    kept = 0;
+    long t0 = Stopwatch.GetTimestamp();
+    for (int z = -60; z < 60; z++)
+        for (int x = -60; x < 60; x++)
+        {
+            var o = new SceneObject("probe");
+            o.transform.position = new Vec3(x, 0, z);
+            var a = o.AddComponent<NavAgent>();
+            if (a.isOnNavMesh) { var p = o.transform.position; if ((p.x - x) * (p.x - x) + (p.z - z) * (p.z - z) < 1f) kept++; }
+            world.Destroy(o);
+        }
+    world.Tick(dt);
+    probeMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+}
+Console.WriteLine($"14400 probe agents added and destroyed in one frame: median {Median(probeMs):F1} ms ({kept} kept)");
+
 static double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
 
 /// <summary>Sends its agent near the target every frame, as the hunters' driver does.</summary>

@@ -227,3 +227,22 @@ public class MeshTests
         Assert.False(NavMesh.FindNearest(new Vec3(5, 0, 0), 0.2f, out _));
     }
 }
+
+public class RotatedGeometryTests
+{
+    [Fact]
+    public void Rotated_box_blocks_its_own_footprint_only()
+    {
+        _ = new World();
+        // A 4 m x 1 m wall turned 45 degrees about the vertical.
+        Fixtures.Install(new() { Fixtures.Floor(0, 0, 20, 20), NavMeshBuildSource.Box(new Vec3(0, 1.5f, 0), Quat.Euler(0, 45, 0), new Vec3(4, 3, 1)) });
+        Vec3 along = Quat.Euler(0, 45, 0) * Vec3.right;
+        Vec3 across = Quat.Euler(0, 45, 0) * Vec3.forward;
+        Assert.False(NavMesh.FindNearest(along * 1.5f, 0.1f, out _));
+        Assert.True(NavMesh.FindNearest(across * 1.8f, 0.1f, out _));
+        var p = new NavPath();
+        Assert.True(NavMesh.CalculatePath(-across * 3f, across * 3f, p));
+        Assert.Equal(NavPathStatus.Complete, p.status);
+        Assert.True(p.Length > 6.5f, $"path of {p.Length:F2} m should go round the wall");
+    }
+}

@@ -60,6 +60,7 @@ public sealed class NavAgent : Behaviour
     enum LinkState { None, Waiting, Crossing }
 
     internal bool Placed;
+    internal int runtimeIndex = -1;
     int poly = -1;
     Vec3 sim;
     Vec3 lastWritten;

@@ -21,6 +21,12 @@ public sealed class NavMeshSurface : Behaviour
 
     protected override void OnCreate() => Rebuild();
 
+    protected override void OnDestroyed()
+    {
+        // The level is gone: so is its mesh.
+        if (mesh != null && World.HasCurrent && NavMesh.Current == mesh) NavMesh.Install(null);
+    }
+
     /// <summary>Builds the mesh again from the scene as it is now and installs it.</summary>
     public void Rebuild()
     {

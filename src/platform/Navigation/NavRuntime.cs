@@ -30,8 +30,22 @@ internal sealed class NavRuntime
         for (int i = 0; i < agents.Count; i++) agents[i].PlaceOnMesh(moveBody: true);
     }
 
-    public void Add(NavAgent a) { if (!agents.Contains(a)) agents.Add(a); }
-    public void Remove(NavAgent a) => agents.Remove(a);
+    public void Add(NavAgent a)
+    {
+        if (a.runtimeIndex >= 0) return;
+        a.runtimeIndex = agents.Count;
+        agents.Add(a);
+    }
+
+    public void Remove(NavAgent a)
+    {
+        int i = a.runtimeIndex;
+        if ((uint)i >= (uint)agents.Count || agents[i] != a) return;
+        var last = agents[^1];
+        agents[i] = last; last.runtimeIndex = i;
+        agents.RemoveAt(agents.Count - 1);
+        a.runtimeIndex = -1;
+    }
     public int AgentCount => agents.Count;
 
     internal void Update(float dt)
@@ -135,7 +149,7 @@ internal sealed class NavRuntime
         for (int i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
-            if (!a.Steering || !a.MovesItself) continue;
+            if (!a.Steering || !a.MovesItself || !a.hasPath) continue;
             for (int j = 0; j < agents.Count; j++)
             {
                 var b = agents[j];
