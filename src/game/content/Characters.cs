@@ -161,23 +161,23 @@ public static class Characters
             lr.sharedMaterial = new Material("Chalk", Color.FromRgb(0xF2F2EA));
         }
 
-        var cam = b.Create("Camera", null, new Vec3(0f, 2.6f, -9.5f), Quat.Euler(10f, 0f, 0f));
+        var cam = b.Create("Camera", null, new Vec3(0f, 2.1f, -7.2f), Quat.Euler(9f, 0f, 0f));
         cam.tag = "MainCamera";
         var c = cam.AddComponent<Camera>();
         c.fieldOfView = 50f;
 
         Quat facing = Quat.Euler(0f, 180f, 0f);
-        Student(b, "Turner", new Vec3(-5.5f, 0f, 0f), facing, 1, 1, DemoDriver.Act.TurnOnSpot, 0);
-        Student(b, "Jumper", new Vec3(-3.3f, 0f, 0f), facing, 2, 0, DemoDriver.Act.Jump, 0);
-        Student(b, "Croucher", new Vec3(-1.1f, 0f, 0f), facing, 0, 1, DemoDriver.Act.Crouch, 0);
-        Student(b, "Winner0", new Vec3(1.1f, 0f, 0f), facing, 0, 0, DemoDriver.Act.Win, 0);
-        Student(b, "Winner1", new Vec3(3.3f, 0f, 0f), facing, 1, 0, DemoDriver.Act.Win, 1);
-        Student(b, "Winner2", new Vec3(5.5f, 0f, 0f), facing, 2, 2, DemoDriver.Act.Win, 2);
-        Student(b, "Faller0", new Vec3(-3.3f, 0f, 4f), facing, 0, 2, DemoDriver.Act.Die, 0);
-        Student(b, "Faller1", new Vec3(-0.5f, 0f, 4f), facing, 1, 2, DemoDriver.Act.Die, 1);
-        Student(b, "Faller2", new Vec3(2.3f, 0f, 4f), facing, 2, 1, DemoDriver.Act.Die, 2);
-        Student(b, "Runner", new Vec3(-7f, 0f, 5f), facing, 0, 3, DemoDriver.Act.RunCircle, 0);
-        var hunter = b.Instantiate(Hunter, new Vec3(6.5f, 0f, 6f), facing);
+        Student(b, "Turner", new Vec3(-5f, 0f, 0f), facing, 1, 1, DemoDriver.Act.TurnOnSpot, 0);
+        Student(b, "Jumper", new Vec3(-3f, 0f, 0f), facing, 2, 0, DemoDriver.Act.Jump, 0);
+        Student(b, "Croucher", new Vec3(-1f, 0f, 0f), facing, 0, 1, DemoDriver.Act.Crouch, 0);
+        Student(b, "Winner0", new Vec3(1f, 0f, 0f), facing, 0, 0, DemoDriver.Act.Win, 0);
+        Student(b, "Winner1", new Vec3(3f, 0f, 0f), facing, 1, 0, DemoDriver.Act.Win, 1);
+        Student(b, "Winner2", new Vec3(5f, 0f, 0f), facing, 2, 2, DemoDriver.Act.Win, 2);
+        Student(b, "Faller0", new Vec3(-3.6f, 0f, 3.2f), facing, 0, 2, DemoDriver.Act.Die, 0);
+        Student(b, "Faller1", new Vec3(-0.6f, 0f, 3.2f), facing, 1, 2, DemoDriver.Act.Die, 1);
+        Student(b, "Faller2", new Vec3(2.4f, 0f, 3.2f), facing, 2, 1, DemoDriver.Act.Die, 2);
+        Student(b, "Runner", new Vec3(-5.5f, 0f, 6f), facing, 0, 3, DemoDriver.Act.RunCircle, 0);
+        var hunter = b.Instantiate(Hunter, new Vec3(5.5f, 0f, 6.5f), facing);
         hunter.AddComponent<DemoDriver>().act = DemoDriver.Act.RunCircle;
     }
 

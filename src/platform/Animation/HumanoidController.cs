@@ -454,10 +454,10 @@ public sealed class HumanoidController : AnimationController
                     f.Add(HumanBone.RightLowerArm, -10f * e, 0f, 0f, 1f);
                     f.Add(HumanBone.LeftUpperLeg, 4f * e, 0f, -5f * e, 1f);
                     f.Add(HumanBone.RightUpperLeg, 4f * e, 0f, 5f * e, 1f);
-                    f.Add(HumanBone.LeftLowerLeg, 35f * e, 0f, 0f, 1f);
-                    f.Add(HumanBone.RightLowerLeg, 20f * e, 0f, 0f, 1f);
-                    f.Add(HumanBone.LeftFoot, 30f * e, 0f, 0f, 1f);
-                    f.Add(HumanBone.RightFoot, 30f * e, 0f, 0f, 1f);
+                    f.Add(HumanBone.LeftLowerLeg, 18f * e, 0f, 0f, 1f);
+                    f.Add(HumanBone.RightLowerLeg, 8f * e, 0f, 0f, 1f);
+                    f.Add(HumanBone.LeftFoot, 40f * e, 0f, 0f, 1f);
+                    f.Add(HumanBone.RightFoot, 45f * e, 0f, 0f, 1f);
                     Hair(f, 1f, -20f * e, 0f);
                     break;
                 }
