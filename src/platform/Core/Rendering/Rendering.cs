@@ -3,7 +3,10 @@ namespace CorridorDash.Platform;
 /// <summary>Built-in shapes; level geometry and characters are made of these or of custom meshes.</summary>
 public enum PrimitiveShape { Custom, Cube, Sphere, Capsule, Cylinder, Plane, Quad }
 
-/// <summary>Geometry in the object's local space (left-handed), shared between renderers.</summary>
+/// <summary>
+/// Geometry in the object's local space (left-handed), shared between renderers. A triangle
+/// (a, b, c) faces the side that Cross(b − a, c − a) points to; only that side is drawn.
+/// </summary>
 public sealed class Mesh
 {
     public string name = "Mesh";
@@ -25,12 +28,22 @@ public sealed class Mesh
         _ => throw new ArgumentException("custom meshes carry their own data"),
     };
 
-    static readonly Mesh CubeMesh = new() { name = "Cube", shape = PrimitiveShape.Cube };
-    static readonly Mesh SphereMesh = new() { name = "Sphere", shape = PrimitiveShape.Sphere };
-    static readonly Mesh CapsuleMesh = new() { name = "Capsule", shape = PrimitiveShape.Capsule };
-    static readonly Mesh CylinderMesh = new() { name = "Cylinder", shape = PrimitiveShape.Cylinder };
-    static readonly Mesh PlaneMesh = new() { name = "Plane", shape = PrimitiveShape.Plane };
-    static readonly Mesh QuadMesh = new() { name = "Quad", shape = PrimitiveShape.Quad };
+    static readonly Mesh CubeMesh = Built("Cube", PrimitiveShape.Cube);
+    static readonly Mesh SphereMesh = Built("Sphere", PrimitiveShape.Sphere);
+    static readonly Mesh CapsuleMesh = Built("Capsule", PrimitiveShape.Capsule);
+    static readonly Mesh CylinderMesh = Built("Cylinder", PrimitiveShape.Cylinder);
+    static readonly Mesh PlaneMesh = Built("Plane", PrimitiveShape.Plane);
+    static readonly Mesh QuadMesh = Built("Quad", PrimitiveShape.Quad);
+
+    static Mesh Built(string name, PrimitiveShape shape)
+    {
+        var m = new Mesh { name = name, shape = shape };
+        PrimitiveMeshes.Fill(m);
+        return m;
+    }
+
+    /// <summary>Call after editing the arrays so the host uploads the mesh again.</summary>
+    public void MarkChanged() => version++;
 }
 
 /// <summary>A named surface with a colour. Renderers hand out their own instances on request.</summary>
@@ -74,6 +87,9 @@ public abstract class Renderer : Behaviour
     }
 
     public Material? material { get { var m = materials; return m.Length > 0 ? m[0] : null; } }
+
+    protected override void OnEnable() => RenderRegistry.Get(World.Current).Add(this);
+    protected override void OnDisable() => RenderRegistry.Get(World.Current).Remove(this);
 }
 
 /// <summary>Draws a mesh with the object's transform.</summary>
@@ -113,8 +129,11 @@ public sealed class RenderTexture(int width, int height)
 }
 
 /// <summary>A camera. The main camera is the first active one tagged "MainCamera".</summary>
+public enum CameraClearFlags { SolidColor, DepthOnly, Nothing }
+
 public sealed class Camera : Behaviour
 {
+    public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
     public bool orthographic;
     public float fieldOfView = 60f;
     public float orthographicSize = 5f;
@@ -128,6 +147,9 @@ public sealed class Camera : Behaviour
     public float depth;
     /// <summary>Layers this camera draws.</summary>
     public int cullingMask = ~0;
+
+    protected override void OnEnable() => RenderRegistry.Get(World.Current).Add(this);
+    protected override void OnDisable() => RenderRegistry.Get(World.Current).Remove(this);
 
     public static Camera? main
     {
@@ -186,6 +208,9 @@ public sealed class Light : Behaviour
     public Color color = Color.white;
     public float intensity = 1f;
     public bool shadows = true;
+
+    protected override void OnEnable() => RenderRegistry.Get(World.Current).Add(this);
+    protected override void OnDisable() => RenderRegistry.Get(World.Current).Remove(this);
 }
 
 /// <summary>Scene-wide lighting: ambient colour, fog and the shadow setting.</summary>

@@ -96,6 +96,7 @@ public sealed class UIEventSystem
 
     internal void Process(InputState input)
     {
+        for (int i = 0; i < canvases.Count; i++) canvases[i].FitScreen();
         Vec2 p = input.mousePosition;
         var hit = HitTest(p);
         PointerOverUI = hit != null;

@@ -9,7 +9,7 @@ namespace CorridorDash.Platform.UI;
 public sealed class RectTransform : Component
 {
     Vec2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f), _sizeDelta = new(100, 100);
-    Vec2 laidOutParentSize = new(float.NaN, float.NaN);
+    Vec2 laidOutParentSize = new(float.NaN, float.NaN), laidOutParentPivot;
 
     public Vec2 anchorMin { get => _anchorMin; set { var ap = anchoredPosition; _anchorMin = value; anchoredPosition = ap; } }
     public Vec2 anchorMax { get => _anchorMax; set { var ap = anchoredPosition; _anchorMax = value; anchoredPosition = ap; } }
@@ -43,9 +43,10 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The local point (relative to the parent's pivot) where the pivot sits with no offset: the anchors' box interpolated by the pivot.</summary>
-    Vec2 Reference(Vec2 parentSize)
+    Vec2 Reference(Vec2 parentSize) => Reference(parentSize, ParentPivot);
+
+    Vec2 Reference(Vec2 parentSize, Vec2 pp)
     {
-        var pp = ParentPivot;
         float minX = -pp.x * parentSize.x, minY = -pp.y * parentSize.y;
         float ax0 = minX + parentSize.x * _anchorMin.x, ay0 = minY + parentSize.y * _anchorMin.y;
         float ax1 = minX + parentSize.x * _anchorMax.x, ay1 = minY + parentSize.y * _anchorMax.y;
@@ -62,27 +63,32 @@ public sealed class RectTransform : Component
             var r = Reference(ps);
             transform.localPosition = new Vec3(r.x + value.x, r.y + value.y, transform.localPosition.z);
             laidOutParentSize = ps;
+            laidOutParentPivot = ParentPivot;
         }
     }
 
-    /// <summary>Keeps the anchored offset when the parent's size changes (window resize).</summary>
+    /// <summary>Keeps the anchored offset when the parent's size or pivot changes (window resize, canvas fitting).</summary>
     public void Layout()
     {
+        ParentRect?.Layout(); // world corners need the ancestors laid out too
         var ps = ParentSize;
-        if (ps.x == laidOutParentSize.x && ps.y == laidOutParentSize.y) return;
+        var pp = ParentPivot;
+        if (ps.x == laidOutParentSize.x && ps.y == laidOutParentSize.y && pp.x == laidOutParentPivot.x && pp.y == laidOutParentPivot.y) return;
         if (float.IsNaN(laidOutParentSize.x))
         {
             // First layout: the transform holds the anchored offset as built (zero unless set).
             laidOutParentSize = ps;
+            laidOutParentPivot = pp;
             var r0 = Reference(ps);
             var lp0 = transform.localPosition;
             transform.localPosition = new Vec3(r0.x + lp0.x, r0.y + lp0.y, lp0.z);
             return;
         }
-        var old = Reference(laidOutParentSize);
+        var old = Reference(laidOutParentSize, laidOutParentPivot);
         var lp = transform.localPosition;
         var ap = new Vec2(lp.x - old.x, lp.y - old.y);
         laidOutParentSize = ps;
+        laidOutParentPivot = pp;
         var r = Reference(ps);
         transform.localPosition = new Vec3(r.x + ap.x, r.y + ap.y, lp.z);
     }

@@ -83,8 +83,36 @@ public sealed class Canvas : Behaviour
     /// <summary>Reference height the scene was laid out for; the host scales by screen height / this (0: no scaling).</summary>
     public float referenceHeight;
 
-    protected override void OnEnable() => UIEventSystem.Get(World.Current).Add(this);
+    protected override void OnEnable() { FitScreen(); UIEventSystem.Get(World.Current).Add(this); }
     protected override void OnDisable() => UIEventSystem.Get(World.Current).Remove(this);
+
+    /// <summary>Screen pixels per canvas unit: screen height / <see cref="referenceHeight"/>, or 1.</summary>
+    public float scaleFactor
+    {
+        get
+        {
+            var h = Services.App.screenHeight;
+            return referenceHeight > 0 && h > 0 ? h / referenceHeight : 1f;
+        }
+    }
+
+    /// <summary>
+    /// A root canvas covers the screen: its rectangle starts at the bottom-left corner and spans
+    /// the screen in canvas units (pixels divided by <see cref="scaleFactor"/>). Runs each frame
+    /// before pointer routing, so resizes are followed. Nested canvases keep their own layout.
+    /// </summary>
+    public void FitScreen()
+    {
+        if (transform.parent != null) return;
+        var rt = GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+        var app = Services.App;
+        float s = scaleFactor;
+        var size = new Vec2(Math.Max(0, app.screenWidth) / s, Math.Max(0, app.screenHeight) / s);
+        if (transform.localScale.x != s || transform.localScale.y != s) transform.localScale = new Vec3(s, s, 1);
+        if (rt.anchorMin.x != 0 || rt.anchorMin.y != 0 || rt.anchorMax.x != 0 || rt.anchorMax.y != 0 || rt.pivot.x != 0 || rt.pivot.y != 0
+            || rt.sizeDelta.x != size.x || rt.sizeDelta.y != size.y || transform.localPosition.x != 0 || transform.localPosition.y != 0)
+            rt.Place(0, 0, size.x, size.y, 0, 0, 0, 0);
+    }
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

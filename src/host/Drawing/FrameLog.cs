@@ -1,0 +1,58 @@
+using System.Globalization;
+using CorridorDash.Platform;
+
+namespace CorridorDash.Host.Drawing;
+
+/// <summary>Per-frame timings of a measured run (CSV) and their medians, printed at exit.</summary>
+sealed class FrameLog
+{
+    const int WarmUp = 30;
+    readonly string? path;
+    readonly List<double>[] cols = new List<double>[8];
+    static readonly string[] names = { "frame_ms", "update_ms", "shadow_ms", "minimap_ms", "scene_ms", "ui_ms", "present_ms", "draw_calls" };
+    long frames;
+    public double LastDrawMs;
+
+    public FrameLog(string? path)
+    {
+        this.path = path;
+        for (int i = 0; i < cols.Length; i++) cols[i] = new List<double>(8192);
+    }
+
+    public void EndFrame(float dt, double updateMs, SceneRenderer r, long frame)
+    {
+        if (path == null) return;
+        if (++frames <= WarmUp) return;
+        var t = r.timings;
+        cols[0].Add(dt * 1000.0); cols[1].Add(updateMs); cols[2].Add(t.shadow); cols[3].Add(t.textures);
+        cols[4].Add(t.scene); cols[5].Add(t.ui); cols[6].Add(t.present); cols[7].Add(r.drawCallsLastFrame);
+    }
+
+    static double Median(List<double> l)
+    {
+        if (l.Count == 0) return double.NaN;
+        var a = l.ToArray();
+        Array.Sort(a);
+        return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
+    }
+
+    public void Finish(SceneRenderer r)
+    {
+        if (path == null) return;
+        try
+        {
+            using var w = new StreamWriter(path);
+            w.WriteLine(string.Join(",", names));
+            for (int i = 0; i < cols[0].Count; i++)
+            {
+                for (int c = 0; c < cols.Length; c++) { if (c > 0) w.Write(','); w.Write(cols[c][i].ToString("F3", CultureInfo.InvariantCulture)); }
+                w.WriteLine();
+            }
+        }
+        catch (Exception e) { Log.Error($"Frame log could not be written to {path}: {e.Message}"); }
+        double frame = Median(cols[0]);
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"frames {cols[0].Count}, median frame {frame:F2} ms ({1000 / frame:F1} FPS); update {Median(cols[1]):F2}, shadow {Median(cols[2]):F2}, minimap {Median(cols[3]):F2}, scene {Median(cols[4]):F2}, interface {Median(cols[5]):F2}, present {Median(cols[6]):F2} ms; draw calls {Median(cols[7]):F0}; static chunks {r.StaticChunkCount}; lit shader {(r.LitShaderActive ? "on" : "off")}");
+        Console.WriteLine(line);
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using CorridorDash.Platform;
+using RMesh = Raylib_cs.Mesh;
+using Raylib_cs;
+using Mesh = CorridorDash.Platform.Mesh;
+
+namespace CorridorDash.Host.Drawing;
+
+/// <summary>
+/// Uploaded copies of the engine's meshes, converted to the backend's space by
+/// <see cref="RenderSpace"/>, plus merged static geometry with per-vertex colours.
+/// Meshes are stored unindexed (three vertices per triangle) with a colour per vertex.
+/// </summary>
+sealed unsafe class GpuMeshes : IDisposable
+{
+    sealed class Entry { public RMesh mesh; public int version; public bool valid; }
+    readonly Dictionary<Mesh, Entry> cache = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The uploaded mesh, or false for a mesh without triangles.</summary>
+    public bool TryGet(Mesh m, out RMesh gpu)
+    {
+        if (!cache.TryGetValue(m, out var e)) { e = new Entry { version = int.MinValue }; cache[m] = e; }
+        if (e.version != m.version)
+        {
+            if (e.valid) Raylib.UnloadMesh(e.mesh);
+            e.valid = Upload(m, out e.mesh);
+            e.version = m.version;
+        }
+        gpu = e.mesh;
+        return e.valid;
+    }
+
+    static bool Upload(Mesh m, out RMesh gpu)
+    {
+        gpu = default;
+        var v = m.vertices; var n = m.normals; var t = m.triangles;
+        int tris = t.Length / 3;
+        if (tris == 0 || v.Length == 0) return false;
+        for (int i = 0; i < tris * 3; i++)
+            if ((uint)t[i] >= (uint)v.Length) { Log.Error($"Mesh '{m.name}': triangle index {t[i]} out of range; not drawn"); return false; }
+        var b = new MeshWriter(tris * 3);
+        bool hasNormals = n.Length == v.Length;
+        for (int k = 0; k < tris; k++)
+        {
+            RenderSpace.Triangle(t, k * 3, out int a, out int bb, out int c);
+            Vector3 pa = RenderSpace.MeshVertex(v[a]), pb = RenderSpace.MeshVertex(v[bb]), pc = RenderSpace.MeshVertex(v[c]);
+            Vector3 face = Vector3.Normalize(Vector3.Cross(pb - pa, pc - pa));
+            if (!float.IsFinite(face.X)) face = Vector3.UnitY;
+            b.Add(pa, hasNormals ? RenderSpace.MeshVertex(n[a]) : face, 255, 255, 255);
+            b.Add(pb, hasNormals ? RenderSpace.MeshVertex(n[bb]) : face, 255, 255, 255);
+            b.Add(pc, hasNormals ? RenderSpace.MeshVertex(n[c]) : face, 255, 255, 255);
+        }
+        gpu = b.Finish();
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in cache.Values) if (e.valid) Raylib.UnloadMesh(e.mesh);
+        cache.Clear();
+    }
+}
+
+/// <summary>Fills the native arrays of an unindexed mesh and uploads it.</summary>
+unsafe struct MeshWriter
+{
+    RMesh mesh;
+    int count;
+    readonly int capacity;
+
+    public MeshWriter(int vertices)
+    {
+        capacity = vertices;
+        mesh = new RMesh { VertexCount = vertices, TriangleCount = vertices / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(vertices * 4));
+        count = 0;
+    }
+
+    public void Add(Vector3 p, Vector3 n, byte r, byte g, byte b)
+    {
+        if (count >= capacity) return;
+        int i = count++;
+        mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
+        mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
+        mesh.Colors[i * 4] = r; mesh.Colors[i * 4 + 1] = g; mesh.Colors[i * 4 + 2] = b; mesh.Colors[i * 4 + 3] = 255;
+    }
+
+    public RMesh Finish()
+    {
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+}

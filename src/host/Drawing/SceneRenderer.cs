@@ -1,0 +1,452 @@
+using System.Numerics;
+using CorridorDash.Platform;
+using Raylib_cs;
+using RMesh = Raylib_cs.Mesh;
+using Material = Raylib_cs.Material;
+using RColor = Raylib_cs.Color;
+using Color = CorridorDash.Platform.Color;
+
+namespace CorridorDash.Host.Drawing;
+
+/// <summary>
+/// Draws the world's cameras: render-texture cameras first (the mini-map), then screen cameras in
+/// depth order. Static mesh renderers are merged into a few large meshes (per layer, shadow
+/// casting or not); everything else is drawn per renderer with its own material colour. One
+/// directional light with ambient light and fog shades every surface; the sun casts shadows
+/// through a shadow map when the shadow setting allows.
+/// </summary>
+sealed unsafe class SceneRenderer : IDisposable
+{
+    internal readonly GpuMeshes meshes = new();
+    Shader lit, depth;
+    internal Material litMat;
+    Material depthMat;
+    readonly bool litOk;
+    int locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogParams, locShadowMode, locShadowTexel, locUnlit, locLightVP;
+    int currentUnlit = -1;
+
+    // Shadow map
+    RenderTexture2D shadowRt;
+    int shadowSize;
+    Matrix4x4 lightView, lightProj;
+
+    // Merged static geometry
+    readonly List<StaticChunk> chunks = new();
+    int builtStaticVersion = int.MinValue;
+    long builtStaticSignature;
+    readonly List<MeshRenderer> staticScratch = new();
+
+    readonly List<Camera> cameraOrder = new();
+    public ShadowQuality? shadowOverride;
+    /// <summary>Draw render-texture cameras only every n-th frame (1: every frame).</summary>
+    public int textureCameraInterval = 1;
+    long frame;
+
+    public readonly DrawTimings timings = new();
+    /// <summary>Called after each drawing phase (the measuring mode waits for the GPU there).</summary>
+    public Action? phaseFence;
+    /// <summary>Extra 3D drawing inside the main camera's pass (debug views).</summary>
+    public Action? overlay3D;
+    int activeShadowMode;
+    public int drawCallsLastFrame;
+
+    sealed class StaticChunk { public RMesh mesh; public int layer; public bool castShadows; }
+
+    public SceneRenderer(string? shaderDir)
+    {
+        string vs = Shaders.LitVertex, fs = Shaders.LitFragment;
+        if (shaderDir != null)
+        {
+            try
+            {
+                var v = Path.Combine(shaderDir, "lit.vs"); var f = Path.Combine(shaderDir, "lit.fs");
+                if (File.Exists(v)) vs = File.ReadAllText(v);
+                if (File.Exists(f)) fs = File.ReadAllText(f);
+            }
+            catch (Exception e) { Log.Error($"Shader override in '{shaderDir}' could not be read: {e.Message}"); }
+        }
+        lit = Raylib.LoadShaderFromMemory(vs, fs);
+        litOk = Raylib.IsShaderValid(lit) && lit.Id != Rlgl.GetShaderIdDefault();
+        if (!litOk)
+        {
+            Log.Error("Lit shader failed to compile; drawing unlit without shadows");
+            litMat = Raylib.LoadMaterialDefault();
+        }
+        else
+        {
+            litMat = Raylib.LoadMaterialDefault();
+            litMat.Shader = lit;
+            locSunDir = Raylib.GetShaderLocation(lit, "sunDir");
+            locSunColor = Raylib.GetShaderLocation(lit, "sunColor");
+            locAmbient = Raylib.GetShaderLocation(lit, "ambient");
+            locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
+            locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
+            locFogParams = Raylib.GetShaderLocation(lit, "fogParams");
+            locShadowMode = Raylib.GetShaderLocation(lit, "shadowMode");
+            locShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
+            locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+            locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
+            lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(lit, "shadowMap");
+        }
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        depthMat = Raylib.LoadMaterialDefault();
+        if (Raylib.IsShaderValid(depth)) depthMat.Shader = depth;
+    }
+
+    public bool LitShaderActive => litOk;
+
+    ShadowQuality EffectiveShadows(RenderSettings rs, Light? sun)
+    {
+        if (!litOk || sun == null || !sun.shadows) return ShadowQuality.Off;
+        return shadowOverride ?? rs.shadowQuality;
+    }
+
+    /// <summary>Draws every camera of the world onto the screen (and their render textures).</summary>
+    public void Render(World world, int screenW, int screenH)
+    {
+        frame++;
+        drawCallsLastFrame = 0;
+        var reg = RenderRegistry.Get(world);
+        var rs = world.GetService<RenderSettings>() ?? new RenderSettings();
+        var sun = reg.Sun;
+        reg.SortedCameras(cameraOrder);
+        RebuildStaticIfNeeded(reg);
+
+        var mainCam = Camera.main;
+        var shadows = EffectiveShadows(rs, sun);
+        long t0 = DrawTimings.Now();
+        if (shadows != ShadowQuality.Off && mainCam != null) RenderShadowMap(reg, sun!, mainCam, shadows);
+        SetFrameUniforms(rs, sun, shadows);
+        activeShadowMode = shadows == ShadowQuality.High ? 2 : shadows == ShadowQuality.Low ? 1 : 0;
+        Fence();
+        timings.shadow = DrawTimings.Since(t0);
+
+        // Offscreen cameras first, so screen interfaces can show them this frame.
+        long t1 = DrawTimings.Now();
+        bool texturesDue = textureCameraInterval <= 1 || frame % textureCameraInterval == 1;
+        foreach (var cam in cameraOrder)
+        {
+            if (cam.targetTexture == null || !texturesDue) continue;
+            var rt = RenderTextures.Get(cam.targetTexture);
+            Raylib.BeginTextureMode(rt);
+            DrawCamera(reg, cam, 0, 0, cam.targetTexture.width, cam.targetTexture.height, cam.targetTexture.width, cam.targetTexture.height, false, false);
+            Raylib.EndTextureMode();
+        }
+        Fence();
+        timings.textures = DrawTimings.Since(t1);
+
+        long t2 = DrawTimings.Now();
+        bool anyScreen = false;
+        foreach (var cam in cameraOrder)
+        {
+            if (cam.targetTexture != null) continue;
+            var r = cam.rect;
+            int x = (int)MathF.Round(Maths.Clamp01(r.x) * screenW), y = (int)MathF.Round(Maths.Clamp01(r.y) * screenH);
+            int w = (int)MathF.Round(Maths.Clamp01(r.width) * screenW), h = (int)MathF.Round(Maths.Clamp01(r.height) * screenH);
+            w = Math.Min(w, screenW - x); h = Math.Min(h, screenH - y);
+            if (w <= 0 || h <= 0) continue;
+            if (!anyScreen && (x > 0 || y > 0 || w < screenW || h < screenH)) Raylib.ClearBackground(RColor.Black);
+            anyScreen = true;
+            DrawCamera(reg, cam, x, y, w, h, screenW, screenH, shadows != ShadowQuality.Off, cam == mainCam);
+        }
+        if (!anyScreen) Raylib.ClearBackground(RColor.Black);
+        Fence();
+        timings.scene = DrawTimings.Since(t2);
+    }
+
+    void SetFrameUniforms(RenderSettings rs, Light? sun, ShadowQuality shadows)
+    {
+        if (!litOk) return;
+        Vec3 fwd = sun != null ? sun.transform.forward : Vec3.Normalize(new Vec3(0.4f, -1f, 0.3f));
+        var toSun = -RenderSpace.Direction(fwd);
+        toSun = Vector3.Normalize(toSun);
+        var sc = sun != null ? sun.color * sun.intensity : Color.white;
+        if (sun == null) sc = new Color(0.9f, 0.9f, 0.9f);
+        SetVec3(locSunDir, toSun);
+        SetVec3(locSunColor, new Vector3(sc.r, sc.g, sc.b));
+        SetVec3(locAmbient, new Vector3(rs.ambient.r, rs.ambient.g, rs.ambient.b));
+        SetVec3(locFogColor, new Vector3(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b));
+        SetVec3(locFogParams, new Vector3(rs.fogStart, rs.fogEnd, rs.fog ? 1 : 0));
+        if (shadows != ShadowQuality.Off)
+        {
+            Raylib.SetShaderValueMatrix(lit, locLightVP, RenderSpace.ForBackend(lightView * lightProj));
+            float texel = 1f / shadowSize;
+            Raylib.SetShaderValue(lit, locShadowTexel, &texel, ShaderUniformDataType.Float);
+            litMat.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowRt.Depth;
+        }
+        else litMat.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
+    }
+
+    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(lit, loc, &v, ShaderUniformDataType.Vec3);
+    void SetInt(int loc, int v) => Raylib.SetShaderValue(lit, loc, &v, ShaderUniformDataType.Int);
+
+    void EnsureShadowTarget(int size)
+    {
+        if (shadowSize == size) return;
+        if (shadowSize != 0) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); Rlgl.UnloadTexture(shadowRt.Texture.Id); }
+        shadowSize = size;
+        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(rt.Id);
+        rt.Texture = new Texture2D { Id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1), Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        rt.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(size, size, false), Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 };
+        Rlgl.FramebufferAttach(rt.Id, rt.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(rt.Id)) Log.Error("Shadow map framebuffer is incomplete; shadows may be missing");
+        Rlgl.DisableFramebuffer();
+        shadowRt = rt;
+    }
+
+    void RenderShadowMap(RenderRegistry reg, Light sun, Camera view, ShadowQuality q)
+    {
+        int size = q == ShadowQuality.High ? 2048 : 1024;
+        float radius = q == ShadowQuality.High ? 55f : 70f;
+        EnsureShadowTarget(size);
+        var center = view.transform.position + view.transform.forward * (radius * 0.6f);
+        var dir = sun.transform.forward;
+        // Snap the centre to shadow texels so the edges do not crawl while the camera moves.
+        var eye = RenderSpace.Point(center - dir * 150f);
+        var look = Matrix4x4.CreateLookAt(eye, RenderSpace.Point(center), MathF.Abs(dir.y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        float texel = 2 * radius / size;
+        var c = Vector3.Transform(RenderSpace.Point(center), look);
+        var snap = new Vector3(MathF.Round(c.X / texel) * texel - c.X, MathF.Round(c.Y / texel) * texel - c.Y, 0);
+        lightView = look * Matrix4x4.CreateTranslation(snap);
+        lightProj = RenderSpace.Orthographic(radius, 1f, 1f, 320f);
+
+        Raylib.BeginTextureMode(shadowRt);
+        Raylib.ClearBackground(RColor.White);
+        Rlgl.SetMatrixProjection(RenderSpace.ForBackend(lightProj));
+        Rlgl.SetMatrixModelView(RenderSpace.ForBackend(lightView));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var ch in chunks) if (ch.castShadows) Draw(ch.mesh, depthMat, Matrix4x4.Identity);
+        foreach (var r in reg.meshRenderers)
+        {
+            if (r.isStatic || !r.castShadows || r.mesh == null) continue;
+            if (meshes.TryGet(r.mesh, out var gm)) Draw(gm, depthMat, RenderSpace.Model(r.transform));
+        }
+        foreach (var s in reg.skinnedRenderers) if (s.castShadows) DrawSkinned(s, depthMat, false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Raylib.EndTextureMode();
+    }
+
+    void Fence()
+    {
+        if (phaseFence == null) return;
+        Rlgl.DrawRenderBatchActive();
+        phaseFence();
+    }
+
+    internal void DrawCamera(RenderRegistry reg, Camera cam, int x, int y, int w, int h, int targetW, int targetH, bool shadows, bool isMain)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (cam.clearFlags != CameraClearFlags.Nothing)
+        {
+            Raylib.BeginScissorMode(x, targetH - y - h, w, h);
+            if (cam.clearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(cam.backgroundColor));
+            else Rlgl.ClearScreenBuffers();
+            Raylib.EndScissorMode();
+        }
+        Rlgl.Viewport(x, y, w, h);
+        var view = RenderSpace.View(cam.transform.position, cam.transform.rotation);
+        var proj = RenderSpace.Projection(cam, w / (float)Math.Max(1, h));
+        Rlgl.SetMatrixProjection(RenderSpace.ForBackend(proj));
+        Rlgl.SetMatrixModelView(RenderSpace.ForBackend(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        if (litOk)
+        {
+            SetVec3(locViewPos, RenderSpace.Point(cam.transform.position));
+            SetInt(locShadowMode, shadows ? activeShadowMode : 0);
+        }
+        currentUnlit = -1;
+        int mask = cam.cullingMask;
+
+        foreach (var ch in chunks)
+        {
+            if ((mask & (1 << ch.layer)) == 0) continue;
+            SetColor(Color.white, false);
+            Draw(ch.mesh, litMat, Matrix4x4.Identity);
+        }
+        foreach (var r in reg.meshRenderers)
+        {
+            if (r.isStatic || r.mesh == null || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            var mats = r.sharedMaterials;
+            var m = mats.Length > 0 ? mats[0] : null;
+            if (!meshes.TryGet(r.mesh, out var gm)) continue;
+            SetColor(m?.color ?? Color.white, m?.unlit ?? false);
+            Draw(gm, litMat, RenderSpace.Model(r.transform));
+        }
+        foreach (var s in reg.skinnedRenderers)
+            if ((mask & (1 << s.gameObject.layer)) != 0) DrawSkinned(s, litMat, true);
+        if (isMain && overlay3D != null) { Rlgl.DrawRenderBatchActive(); overlay3D(); }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        // Back to the 2D set-up of the target for the interface.
+        Rlgl.Viewport(0, 0, targetW, targetH);
+        Rlgl.SetMatrixProjection(RenderSpace.ForBackend(Matrix4x4.CreateOrthographicOffCenter(0, targetW, targetH, 0, 0, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    void DrawSkinned(SkinnedMeshRenderer s, Material mat, bool colored)
+    {
+        var parts = s.parts; var bones = s.bones; var mats = s.sharedMaterials;
+        int n = Math.Min(parts.Length, bones.Length);
+        for (int i = 0; i < n; i++)
+        {
+            var p = parts[i]; var bone = bones[i];
+            if (p == null || bone == null || bone.IsDestroyed) continue;
+            if (!meshes.TryGet(p.mesh, out var gm)) continue;
+            if (colored)
+            {
+                var m = (uint)p.materialIndex < (uint)mats.Length ? mats[p.materialIndex] : null;
+                SetColor(m?.color ?? Color.white, m?.unlit ?? false);
+            }
+            var pos = bone.TransformPoint(p.localPosition);
+            var rot = bone.rotation * p.localRotation;
+            var scale = Vec3.Scale(bone.lossyScale, p.localScale);
+            Draw(gm, mat, RenderSpace.Model(pos, rot, scale));
+        }
+    }
+
+    void SetColor(Color c, bool unlit)
+    {
+        litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
+        if (!litOk) return;
+        int u = unlit ? 1 : 0;
+        if (u != currentUnlit) { Rlgl.DrawRenderBatchActive(); SetInt(locUnlit, u); currentUnlit = u; }
+    }
+
+    void Draw(RMesh mesh, Material mat, Matrix4x4 model)
+    {
+        Raylib.DrawMesh(mesh, mat, RenderSpace.ForBackend(model));
+        drawCallsLastFrame++;
+    }
+
+    public static RColor ToRl(Color c) => new((byte)(Maths.Clamp01(c.r) * 255f + 0.5f), (byte)(Maths.Clamp01(c.g) * 255f + 0.5f), (byte)(Maths.Clamp01(c.b) * 255f + 0.5f), (byte)(Maths.Clamp01(c.a) * 255f + 0.5f));
+
+    // ---- merged static geometry ----
+
+    void RebuildStaticIfNeeded(RenderRegistry reg)
+    {
+        long sig = 17;
+        staticScratch.Clear();
+        foreach (var r in reg.meshRenderers)
+        {
+            if (!r.isStatic || r.mesh == null) continue;
+            staticScratch.Add(r);
+            var mats = r.sharedMaterials;
+            var c = mats.Length > 0 ? mats[0].color : Color.white;
+            sig = sig * 31 + r.transform.ChainChangeSerial;
+            sig = sig * 31 + c.GetHashCode() + r.mesh.version;
+        }
+        if (reg.staticVersion == builtStaticVersion && sig == builtStaticSignature) return;
+        builtStaticVersion = reg.staticVersion;
+        builtStaticSignature = sig;
+        foreach (var ch in chunks) Raylib.UnloadMesh(ch.mesh);
+        chunks.Clear();
+
+        // Group by (layer, shadow casting); each group becomes one or more meshes.
+        var groups = new Dictionary<(int, bool), List<MeshRenderer>>();
+        foreach (var r in staticScratch)
+        {
+            var key = (r.gameObject.layer, r.castShadows);
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
+            list.Add(r);
+        }
+        const int maxVertices = 240_000;
+        foreach (var ((layer, cast), list) in groups)
+        {
+            int start = 0;
+            while (start < list.Count)
+            {
+                int count = 0, end = start;
+                while (end < list.Count && (count == 0 || count + list[end].mesh!.triangles.Length <= maxVertices)) { count += list[end].mesh!.triangles.Length; end++; }
+                if (count > 0) chunks.Add(new StaticChunk { mesh = Merge(list, start, end, count), layer = layer, castShadows = cast });
+                start = end;
+            }
+        }
+    }
+
+    static RMesh Merge(List<MeshRenderer> list, int start, int end, int vertexCount)
+    {
+        var w = new MeshWriter(vertexCount);
+        for (int i = start; i < end; i++)
+        {
+            var r = list[i];
+            var m = r.mesh!;
+            var model = RenderSpace.Model(r.transform);
+            Matrix4x4.Invert(model, out var inv);
+            var normalM = Matrix4x4.Transpose(inv);
+            var mats = r.sharedMaterials;
+            var c = ToRl(mats.Length > 0 ? mats[0].color : Color.white);
+            var v = m.vertices; var n = m.normals; var t = m.triangles;
+            bool hasN = n.Length == v.Length;
+            for (int k = 0; k + 2 < t.Length; k += 3)
+            {
+                RenderSpace.Triangle(t, k, out int a, out int b, out int cc);
+                if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)cc >= (uint)v.Length) continue;
+                Add(ref w, v[a], hasN ? n[a] : Vec3.up, model, normalM, c);
+                Add(ref w, v[b], hasN ? n[b] : Vec3.up, model, normalM, c);
+                Add(ref w, v[cc], hasN ? n[cc] : Vec3.up, model, normalM, c);
+            }
+        }
+        return w.Finish();
+    }
+
+    static void Add(ref MeshWriter w, Vec3 p, Vec3 n, Matrix4x4 model, Matrix4x4 normalM, RColor c)
+    {
+        var wp = Vector3.Transform(RenderSpace.MeshVertex(p), model);
+        var wn = Vector3.Normalize(Vector3.TransformNormal(RenderSpace.MeshVertex(n), normalM));
+        w.Add(wp, wn, c.R, c.G, c.B);
+    }
+
+    public int StaticChunkCount => chunks.Count;
+
+    public void Dispose()
+    {
+        foreach (var ch in chunks) Raylib.UnloadMesh(ch.mesh);
+        chunks.Clear();
+        meshes.Dispose();
+        if (shadowSize != 0) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); Rlgl.UnloadTexture(shadowRt.Texture.Id); }
+        if (litOk) Raylib.UnloadShader(lit);
+        if (Raylib.IsShaderValid(depth)) Raylib.UnloadShader(depth);
+        RenderTextures.UnloadAll();
+    }
+}
+
+/// <summary>Backend render targets behind the engine's render textures.</summary>
+static class RenderTextures
+{
+    sealed class Handle { public RenderTexture2D rt; }
+    static readonly List<Handle> all = new();
+
+    public static RenderTexture2D Get(CorridorDash.Platform.RenderTexture t)
+    {
+        if (t.hostHandle is Handle h) return h.rt;
+        h = new Handle { rt = Raylib.LoadRenderTexture(t.width, t.height) };
+        Raylib.SetTextureFilter(h.rt.Texture, TextureFilter.Bilinear);
+        t.hostHandle = h;
+        all.Add(h);
+        return h.rt;
+    }
+
+    public static bool TryGetTexture(CorridorDash.Platform.RenderTexture t, out Texture2D tex)
+    {
+        if (t.hostHandle is Handle h) { tex = h.rt.Texture; return true; }
+        tex = default;
+        return false;
+    }
+
+    public static void UnloadAll() { foreach (var h in all) Raylib.UnloadRenderTexture(h.rt); all.Clear(); }
+}
+
+/// <summary>CPU time of the drawing phases of the latest frame, in milliseconds.</summary>
+sealed class DrawTimings
+{
+    public double shadow, textures, scene, ui, present;
+    public static long Now() => System.Diagnostics.Stopwatch.GetTimestamp();
+    public static double Since(long t) => (System.Diagnostics.Stopwatch.GetTimestamp() - t) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+}

@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using CorridorDash.Host.Drawing;
+using CorridorDash.Host.Interface;
+using CorridorDash.Host.Sound;
+using CorridorDash.Platform;
+using CorridorDash.Platform.UI;
+using Raylib_cs;
+
+namespace CorridorDash.Host;
+
+/// <summary>Boots the engine world with the game and runs it, in a window or headless.</summary>
+static class HostApp
+{
+    public const int ExitNoDisplay = 2;
+    const float MaxFrameTime = 0.1f;
+
+    public static int Run(HostOptions o)
+    {
+        if (!o.headless && !Display.Available(out var why))
+        {
+            Console.Error.WriteLine($"Corridor Dash: no display ({why}). Run it on a desktop, under xvfb-run, or with --headless.");
+            return ExitNoDisplay;
+        }
+        if (o.headless && o.screenshot != null)
+        {
+            Console.Error.WriteLine("--screenshot needs a window; it cannot be combined with --headless");
+            return 1;
+        }
+
+        var world = new World();
+        var app = new AppServices { screenWidth = o.width, screenHeight = o.height };
+        if (o.lang != null) app.systemLanguage = o.lang == "ja" ? SystemLanguage.Japanese : SystemLanguage.English;
+        world.SetService(app);
+        world.SetService(o.prefs != null ? new Preferences(o.prefs) : new Preferences(Preferences.DefaultPath("corridor-dash")));
+        world.SetService(new TextResources());
+        world.SetService(new RenderSettings());
+        AudioSystem.Get(world);
+        UIEventSystem.Get(world);
+        if (o.seed is int seed) GameRandom.SetSeed(seed);
+
+        CorridorDash.Game.GameSetup.Register(world);
+        Demo.HostDemo.Register(world);
+        string scene = o.scene ?? CorridorDash.Game.GameSetup.FirstScene;
+        if (!world.Scenes.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"Unknown scene '{scene}'. Scenes: {string.Join(", ", world.Scenes.RegisteredNames)}");
+            return 1;
+        }
+        return o.headless ? RunHeadless(world, app, scene, o) : new WindowLoop(world, app, o).Run(scene);
+    }
+
+    static int RunHeadless(World world, AppServices app, string scene, HostOptions o)
+    {
+        world.Scenes.LoadSceneNow(scene);
+        int frames = o.frames ?? 600;
+        var sw = Stopwatch.StartNew();
+        int n = 0;
+        for (; n < frames && !app.QuitRequested; n++) world.Tick(1f / 60f);
+        Log.Info($"Headless run: {n} frames in {sw.Elapsed.TotalSeconds:F2} s");
+        return 0;
+    }
+}
+
+/// <summary>The window: its frame loop, drawing, input, audio and the measuring modes.</summary>
+sealed class WindowLoop
+{
+    readonly World world;
+    readonly AppServices app;
+    readonly HostOptions o;
+    SceneRenderer renderer = null!;
+    UiRenderer ui = null!;
+    NavDebugDraw? navDebug;
+    RaylibAudioOutput? audio;
+    readonly InputFeeder feeder = new();
+    readonly FrameLog log;
+    long frame;
+    int screenshotFrame;
+    bool done, background, hadFocus;
+    double lastUpdateMs;
+    int exitCode;
+
+    [DllImport("libGL.so.1")] static extern void glFinish();
+
+    public WindowLoop(World world, AppServices app, HostOptions o)
+    {
+        this.world = world; this.app = app; this.o = o;
+        log = new FrameLog(o.fpsLog);
+    }
+
+    public int Run(string scene)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (o.hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(o.width, o.height, app.productName);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Corridor Dash: the window could not be opened (no usable OpenGL 3.3 driver?)");
+            return HostApp.ExitNoDisplay;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(1, 1);
+        Raylib.SetTargetFPS(o.uncapped ? 0 : 60);
+        if (o.fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        renderer = new SceneRenderer(o.shaderDir) { shadowOverride = o.shadows, textureCameraInterval = o.textureCameraInterval };
+        if (o.splitTimings) renderer.phaseFence = glFinish;
+        ui = new UiRenderer(o.font);
+        if (o.navDebug) { navDebug = new NavDebugDraw(); navDebug.Attach(renderer, world); }
+        audio = RaylibAudioOutput.TryOpen();
+        AudioSystem.Get(world).Output = audio;
+
+        world.AddStage(FrameStage.Render, _ => DrawFrame(), 1000);
+        screenshotFrame = o.frames ?? 60;
+        UpdateScreen();
+        world.Scenes.LoadSceneNow(scene);
+
+        var sw = Stopwatch.StartNew();
+        double last = sw.Elapsed.TotalSeconds;
+        RawCompare? raw = o.rawCompare != null ? new RawCompare(o.rawCompare) : null;
+        while (!done)
+        {
+            if (Raylib.WindowShouldClose() || app.QuitRequested) break;
+            double now = sw.Elapsed.TotalSeconds;
+            float dt = (float)Math.Clamp(now - last, 0, 0.1);
+            last = now;
+            UpdateScreen();
+            UpdateFocus();
+            feeder.Feed(world.GetService<InputState>()!, Raylib.GetScreenHeight());
+            if (feeder.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
+            long t = Stopwatch.GetTimestamp();
+            world.Tick(dt);
+            lastUpdateMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds - log.LastDrawMs;
+            audio?.Pump();
+            raw?.Sample(world, renderer);
+            if (!o.uncapped || o.fpsLog != null) log.EndFrame(dt, lastUpdateMs, renderer, frame);
+            if (o.frames is int limit && frame >= limit && o.screenshot == null) break;
+        }
+        log.Finish(renderer);
+        raw?.Finish();
+        renderer.Dispose();
+        ui.Dispose();
+        audio?.Dispose();
+        Raylib.CloseWindow();
+        return exitCode;
+    }
+
+    void UpdateScreen()
+    {
+        app.screenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        app.screenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        if (o.safeArea)
+        {
+            // A notch along the left edge, as on a landscape phone (88 of 2400 pixels).
+            float cut = MathF.Round(app.screenWidth * 0.0367f);
+            app.safeAreaOverride = new Rect(cut, 0, app.screenWidth - cut, app.screenHeight);
+            ui.cutOut = new Rect(0, 0, cut, app.screenHeight);
+        }
+    }
+
+    void UpdateFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) hadFocus = true;
+        bool bg = Raylib.IsWindowMinimized() || (hadFocus && !focused);
+        if (bg == background) return;
+        background = bg;
+        app.IsFocused = !bg;
+        if (bg) feeder.ReleaseAll(world.GetService<InputState>()!);
+        app.RaiseBackground(bg);
+    }
+
+    void DrawFrame()
+    {
+        frame++;
+        long t0 = Stopwatch.GetTimestamp();
+        int w = app.screenWidth, h = app.screenHeight;
+        Raylib.BeginDrawing();
+        renderer.Render(world, w, h);
+        long t1 = Stopwatch.GetTimestamp();
+        ui.Render(world, w, h, world.UnscaledTime);
+        if (o.splitTimings) { Rlgl.DrawRenderBatchActive(); glFinish(); }
+        renderer.timings.ui = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+        if (o.screenshot != null && frame == screenshotFrame) SaveScreenshot(o.screenshot);
+        long t2 = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        renderer.timings.present = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
+        log.LastDrawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(img, path)) { Console.Error.WriteLine($"Screenshot could not be written to {path}"); exitCode = 1; }
+            else Log.Info($"Screenshot saved: {path}");
+        }
+        catch (Exception e) { Console.Error.WriteLine($"Screenshot could not be written to {path}: {e.Message}"); exitCode = 1; }
+        finally { Raylib.UnloadImage(img); }
+        done = true;
+    }
+}

@@ -1,0 +1,57 @@
+using CorridorDash.Platform;
+using Raylib_cs;
+
+namespace CorridorDash.Host.Sound;
+
+/// <summary>
+/// The engine's audio output over one backend audio stream: voices are mixed on the main thread
+/// into the stream's buffers whenever one has been consumed. Created only when the sound device
+/// is ready; without it the audio system runs silent with the same timing.
+/// </summary>
+sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
+{
+    const int Rate = 44100, BufferFrames = 1024;
+    readonly Mixer mixer = new(Rate);
+    readonly float[] buffer = new float[BufferFrames * 2];
+    AudioStream stream;
+
+    RaylibAudioOutput()
+    {
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        stream = Raylib.LoadAudioStream(Rate, 32, 2);
+        Raylib.PlayAudioStream(stream);
+    }
+
+    /// <summary>Opens the sound device; null (logged) when there is none.</summary>
+    public static RaylibAudioOutput? TryOpen()
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log.Warning("No audio device: sound is silent");
+            return null;
+        }
+        return new RaylibAudioOutput();
+    }
+
+    public void Start(AudioVoice voice) => mixer.Start(voice);
+    public void Stop(AudioVoice voice) => mixer.Stop(voice);
+    public void SetGain(AudioVoice voice, float gain) => mixer.SetGain(voice, gain);
+
+    /// <summary>Refills the stream buffers that have played out (call once per frame).</summary>
+    public void Pump()
+    {
+        int guard = 0;
+        while (Raylib.IsAudioStreamProcessed(stream) && guard++ < 4)
+        {
+            mixer.Mix(buffer, BufferFrames);
+            fixed (float* p = buffer) Raylib.UpdateAudioStream(stream, p, BufferFrames);
+        }
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadAudioStream(stream);
+        Raylib.CloseAudioDevice();
+    }
+}
