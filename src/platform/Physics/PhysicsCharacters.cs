@@ -1,3 +1,4 @@
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -58,8 +59,15 @@ public sealed partial class PhysicsWorld
     bool FastSweep(RigidBody rb, ref Vec3 v, float dt)
     {
         var b = rb.body!;
-        if (b.Shapes.Count != 1 || b.Shapes[0] is not IColliderPart part || part.Owner.isTrigger) return false;
-        var shape = b.Shapes[0];
+        RigidBodyShape? shape = null;
+        foreach (var s in b.Shapes)
+        {
+            if (s is not IColliderPart p || p.Owner.isTrigger) continue;
+            if (shape != null) return false; // compound bodies rely on the solver's own sweeps
+            shape = s;
+        }
+        if (shape == null) return false;
+        var part = (IColliderPart)shape;
         float speed = v.magnitude;
         float d = speed * dt;
         var dir = v / speed;
@@ -92,9 +100,10 @@ public sealed partial class PhysicsWorld
         {
             ref var d = ref arb.Handle.Data;
             bool second = arb.Body2 == b;
+            uint slots = SlotsInUse(d.UsageMask);
             for (int k = 0; k < 4 && !grounded; k++)
             {
-                if ((d.UsageMask & (ContactData.MaskContact0 << k)) == 0) continue;
+                if ((slots & (1u << k)) == 0) continue;
                 ref var ct = ref ContactAt(ref d, k);
                 float ny = second ? ct.Normal.Y : -ct.Normal.Y; // towards the character
                 if (ny > WalkableNormalY) grounded = true;

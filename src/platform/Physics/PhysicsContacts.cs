@@ -68,6 +68,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Contact slots that touch: valid now, or used by the latest solve. A sliding contact is
+    /// often broken and renewed within one step, and then only its solver bit is set.
+    /// </summary>
+    static uint SlotsInUse(uint usageMask) => (usageMask | (usageMask >> 4)) & 0xF;
+
     static JBody? BodyOf(Collider c) => c.staticBody ?? c.body?.body;
 
     void Contacts()
@@ -83,7 +89,8 @@ public sealed partial class PhysicsWorld
                 var other = arb.Body1 == b ? arb.Body2 : arb.Body1;
                 if (other.Tag is RigidBody && arb.Body1 != b) continue; // seen from the other body
                 ref var d = ref arb.Handle.Data;
-                if ((d.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                uint slots = SlotsInUse(d.UsageMask);
+                if (slots == 0) continue;
                 if (!partOwners.TryGetValue(d.Key.Key1, out var c1) || !partOwners.TryGetValue(d.Key.Key2, out var c2)) continue;
                 if (BodyOf(c1) != arb.Body1) (c1, c2) = (c2, c1);
                 // c1 is on Body1, c2 on Body2; the solver's normal points from Body1 to Body2.
@@ -94,7 +101,7 @@ public sealed partial class PhysicsWorld
                 int n = 0;
                 for (int k = 0; k < 4; k++)
                 {
-                    if ((d.UsageMask & (ContactData.MaskContact0 << k)) == 0) continue;
+                    if ((slots & (1u << k)) == 0) continue;
                     ref var ct = ref ContactAt(ref d, k);
                     var w1 = p1 + ct.RelativePosition1;
                     var w2 = p2 + ct.RelativePosition2;
@@ -124,8 +131,10 @@ public sealed partial class PhysicsWorld
         }
         if (pairs.Count > touching.Count)
         {
+            // A pair ends after two steps without contact: the solver may drop a contact for a
+            // single step while it pushes a landing body out, and that is not a new touch.
             foreach (var kv in pairs)
-                if (kv.Value.stamp != stamp) { exits.Add(new PairEvent { a = kv.Value.a, b = kv.Value.b, key = kv.Key }); pairs.Remove(kv.Key); }
+                if (kv.Value.stamp < stamp - 1) { exits.Add(new PairEvent { a = kv.Value.a, b = kv.Value.b, key = kv.Key }); pairs.Remove(kv.Key); }
         }
     }
 

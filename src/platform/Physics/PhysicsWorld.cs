@@ -477,5 +477,9 @@ public sealed partial class PhysicsWorld
             ? PhysicsMaterial.Combine(m1.dynamicFriction, m1.frictionCombine, m2.dynamicFriction, m2.frictionCombine)
             : PhysicsMaterial.Combine(m1.staticFriction, m1.frictionCombine, m2.staticFriction, m2.frictionCombine);
         d.Restitution = PhysicsMaterial.Combine(m1.bounciness, m1.bounceCombine, m2.bounciness, m2.bounceCombine);
+        // Characters slide along walls: no friction on their steep contacts.
+        if ((a.Body1.Tag is RigidBody { characterMotion: true } || a.Body2.Tag is RigidBody { characterMotion: true })
+            && (SlotsInUse(d.UsageMask) & 1u) != 0 && MathF.Abs(d.Contact0.Normal.Y) < WalkableNormalY)
+            d.Friction = 0f;
     }
 }
