@@ -9,6 +9,8 @@ public static class GameSetup
 
     public static void Register(World world)
     {
+        // Music and effects render in the background from here on; a clip blocks only if used before it is ready.
+        Content.GameAudio.PrepareAll();
         Content.Scenes.RegisterAll(world);
     }
 }
