@@ -176,7 +176,7 @@ public static class Characters
         Student(b, "Faller0", new Vec3(-3.6f, 0f, 3.2f), facing, 0, 2, DemoDriver.Act.Die, 0);
         Student(b, "Faller1", new Vec3(-0.6f, 0f, 3.2f), facing, 1, 2, DemoDriver.Act.Die, 1);
         Student(b, "Faller2", new Vec3(2.4f, 0f, 3.2f), facing, 2, 1, DemoDriver.Act.Die, 2);
-        Student(b, "Runner", new Vec3(-5.5f, 0f, 6f), facing, 0, 3, DemoDriver.Act.RunCircle, 0);
+        Student(b, "Runner", new Vec3(-6f, 0f, 8f), facing, 0, 3, DemoDriver.Act.RunCircle, 0);
         var hunter = b.Instantiate(Hunter, new Vec3(5.5f, 0f, 6.5f), facing);
         hunter.AddComponent<DemoDriver>().act = DemoDriver.Act.RunCircle;
     }
@@ -252,7 +252,7 @@ public static class Characters
                     break;
                 case Act.Die:
                     // Fall, lie a while, get up, fall again.
-                    anim.SetBool("Died", (t % 4f) > 0.6f);
+                    anim.SetBool("Died", (t % 6f) > 0.8f);
                     break;
             }
         }
