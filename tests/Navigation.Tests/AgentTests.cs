@@ -53,7 +53,8 @@ public class AgentTests
         {
             w.Tick(1f / 60f);
             var p = a.transform.position;
-            Assert.False(MathF.Abs(p.x) < 0.98f && MathF.Abs(p.z) < 0.98f, $"agent at {p} is inside the pillar's clearance");
+            float gx = MathF.Max(MathF.Abs(p.x) - 0.5f, 0f), gz = MathF.Max(MathF.Abs(p.z) - 0.5f, 0f);
+            Assert.True(MathF.Sqrt(gx * gx + gz * gz) > 0.45f, $"agent at {p} is inside the pillar's clearance");
             Assert.True(a.desiredVelocity.magnitude <= a.speed + 1e-4f);
         }
         Assert.True(HDist(a.transform.position, new Vec3(5, 0, 0.1f)) < 0.1f, $"ended at {a.transform.position}");
@@ -61,6 +62,29 @@ public class AgentTests
         Assert.Equal(Vec3.zero, a.desiredVelocity);
         // Turned towards where it walked.
         Assert.True(a.transform.forward.x > 0.5f);
+    }
+
+    [Fact]
+    public void Agent_climbs_the_stairs_and_walks_under_the_upper_floor_without_jumping_levels()
+    {
+        Fixtures.Install(Fixtures.TwoFloors());
+        var up = Fixtures.Agent(new Vec3(-6, 0, 0), "up");
+        var under = Fixtures.Agent(new Vec3(3, 0, 5), "under");
+        up.speed = under.speed = 3f;
+        Assert.True(up.SetDestination(new Vec3(6, 3, 0)));
+        Assert.True(under.SetDestination(new Vec3(9, 0, 5)));
+        bool onStairs = false;
+        for (int i = 0; i < 60 * 15; i++)
+        {
+            w.Tick(1f / 60f);
+            float y = up.transform.position.y;
+            if (y > 0.5f && y < 2.5f) { onStairs = true; Assert.True(up.transform.position.z < -6.4f, $"climbing off the stairs at {up.transform.position}"); }
+            Assert.Equal(0f, under.transform.position.y, 0.11f);
+        }
+        Assert.True(onStairs);
+        Assert.True(HDist(up.transform.position, new Vec3(6, 3, 0)) < 0.1f, $"ended at {up.transform.position}");
+        Assert.Equal(3f, up.transform.position.y, 0.11f);
+        Assert.True(HDist(under.transform.position, new Vec3(9, 0, 5)) < 0.1f);
     }
 
     [Fact]

@@ -219,12 +219,21 @@ public class MeshTests
             var wall = b.Create("wall", null, new Vec3(5, 1.5f, 0));   // static: a hole
             wall.transform.localScale = new Vec3(2, 3, 2);
             var r = wall.AddComponent<MeshRenderer>(); r.mesh = Mesh.Primitive(PrimitiveShape.Cube); r.isStatic = true;
+            var trunk = b.Create("trunk", null, new Vec3(-5, 1.4f, 0));  // static cylinder: a post
+            trunk.transform.localScale = new Vec3(0.5f, 2.8f, 0.5f);
+            var tr = trunk.AddComponent<MeshRenderer>(); tr.mesh = Mesh.Primitive(PrimitiveShape.Cylinder); tr.isStatic = true;
             b.Create("nav").AddComponent<NavMeshSurface>();
         });
         w.Scenes.LoadSceneNow("field");
         Assert.NotNull(NavMesh.Current);
         Assert.True(NavMesh.FindNearest(new Vec3(0, 0, 0), 0.2f, out _));
         Assert.False(NavMesh.FindNearest(new Vec3(5, 0, 0), 0.2f, out _));
+        Assert.False(NavMesh.FindNearest(new Vec3(-5, 0, 0), 0.2f, out _));
+        Assert.True(NavMesh.FindNearest(new Vec3(-5, 0, 1.1f), 0.1f, out _));
+        // Unloading the level takes its mesh away.
+        w.Scenes.Register("empty", _ => { });
+        w.Scenes.LoadSceneNow("empty");
+        Assert.Null(NavMesh.Current);
     }
 }
 

@@ -54,16 +54,18 @@ public sealed class NavMeshBuildSettings
 public readonly struct NavMeshBuildSource
 {
     public readonly bool isBox;
+    /// <summary>The triangles enclose a convex solid: everything between its lowest and highest face is filled.</summary>
+    public readonly bool isSolid;
     public readonly Vec3 center;
     public readonly Quat rotation;
     public readonly Vec3 size;
     public readonly Vec3[]? vertices;
     public readonly int[]? triangles;
 
-    NavMeshBuildSource(bool isBox, Vec3 center, Quat rotation, Vec3 size, Vec3[]? vertices, int[]? triangles)
+    NavMeshBuildSource(bool isBox, Vec3 center, Quat rotation, Vec3 size, Vec3[]? vertices, int[]? triangles, bool solid = false)
     {
         this.isBox = isBox; this.center = center; this.rotation = rotation; this.size = size;
-        this.vertices = vertices; this.triangles = triangles;
+        this.vertices = vertices; this.triangles = triangles; isSolid = isBox || solid;
     }
 
     /// <summary>A solid box centred at <paramref name="center"/> with full edge lengths <paramref name="size"/>.</summary>
@@ -72,6 +74,32 @@ public readonly struct NavMeshBuildSource
 
     /// <summary>World-space triangles: three indices into <paramref name="vertices"/> each. Either side is a floor.</summary>
     public static NavMeshBuildSource Triangles(Vec3[] vertices, int[] triangles) => new(false, Vec3.zero, Quat.identity, Vec3.zero, vertices, triangles);
+
+    /// <summary>World-space triangles of a closed convex body (a post, a boulder), filled solid.</summary>
+    public static NavMeshBuildSource ConvexSolid(Vec3[] vertices, int[] triangles) => new(false, Vec3.zero, Quat.identity, Vec3.zero, vertices, triangles, true);
+
+    /// <summary>
+    /// An upright cylinder of diameter 1 and height 1 centred on the origin, as an eight-sided
+    /// prism, placed by <paramref name="toWorld"/>.
+    /// </summary>
+    public static NavMeshBuildSource Cylinder(Func<Vec3, Vec3> toWorld)
+    {
+        var v = new Vec3[16];
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f, x = MathF.Cos(a) * 0.5f, z = MathF.Sin(a) * 0.5f;
+            v[i] = toWorld(new Vec3(x, -0.5f, z));
+            v[i + 8] = toWorld(new Vec3(x, 0.5f, z));
+        }
+        var t = new List<int>();
+        for (int i = 0; i < 8; i++)
+        {
+            int j = (i + 1) % 8;
+            t.AddRange(new[] { i, j, j + 8, i, j + 8, i + 8 });
+            if (i >= 1 && i < 7) { t.AddRange(new[] { 0, i, i + 1 }); t.AddRange(new[] { 8, 8 + i + 1, 8 + i }); }
+        }
+        return ConvexSolid(v, t.ToArray());
+    }
 
     public override string ToString() => isBox ? $"box {center} size {size}" : $"{(triangles?.Length ?? 0) / 3} triangles";
 }

@@ -34,6 +34,7 @@ internal sealed class NavMeshBuilder
     {
         // ---- usable sources and bounds ----
         var tris = new List<(Vec3[] v, int[] t, bool solid)>(sources.Count);
+        var upright = new List<(Vec3 min, Vec3 max)>();
         Vec3 bmin = new(float.MaxValue, float.MaxValue, float.MaxValue), bmax = new(float.MinValue, float.MinValue, float.MinValue);
         foreach (var src in sources)
         {
@@ -49,6 +50,16 @@ internal sealed class NavMeshBuilder
                 if (size.x < 1e-6f || size.z < 1e-6f) continue; // no footprint: nothing to stand on
                 (v, t) = BoxTriangles(src.center, src.rotation, size);
                 solid = true;
+                Vec3 mn = v[0], mx = v[0];
+                foreach (var p in v) { mn = Vec3.Min(mn, p); mx = Vec3.Max(mx, p); }
+                Vec3 e = mx - mn;
+                if (MathF.Abs(e.x * e.y * e.z - size.x * size.y * size.z) <= 1e-4f * MathF.Max(1e-6f, size.x * size.y * size.z))
+                {
+                    // Square to the world axes: filled column by column without clipping.
+                    bmin = Vec3.Min(bmin, mn); bmax = Vec3.Max(bmax, mx);
+                    upright.Add((mn, mx));
+                    continue;
+                }
             }
             else
             {
@@ -63,12 +74,12 @@ internal sealed class NavMeshBuilder
                     continue;
                 }
                 if (t.Length == 0) continue;
-                solid = false;
+                solid = src.isSolid;
             }
             foreach (var i in t) { bmin = Vec3.Min(bmin, v[i]); bmax = Vec3.Max(bmax, v[i]); }
             tris.Add((v, t, solid));
         }
-        if (tris.Count == 0) return NavMesh.Empty(s);
+        if (tris.Count == 0 && upright.Count == 0) return NavMesh.Empty(s);
 
         cs = s.cellSize; ch = s.cellHeight;
         float ext = MathF.Max(bmax.x - bmin.x, bmax.z - bmin.z);
@@ -87,6 +98,7 @@ internal sealed class NavMeshBuilder
         walkableCos = MathF.Cos(s.maxSlope * Maths.Deg2Rad) - 1e-5f;
 
         // ---- rasterise ----
+        foreach (var (mn, mx) in upright) RasteriseUpright(mn, mx);
         foreach (var (v, t, solid) in tris) Rasterise(v, t, solid);
 
         // ---- filters ----
@@ -289,6 +301,18 @@ internal sealed class NavMeshBuilder
                     int k = x + z * sw;
                     if (solidMin[k] <= solidMax[k]) AddSpan(sx0 + x + (sz0 + z) * w, solidMin[k], solidMax[k], solidWalk[k]);
                 }
+    }
+
+    void RasteriseUpright(Vec3 mn, Vec3 mx)
+    {
+        int x0 = Math.Clamp((int)MathF.Floor((mn.x - ox) / cs + 1e-4f), 0, w - 1);
+        int x1 = Math.Clamp((int)MathF.Ceiling((mx.x - ox) / cs - 1e-4f) - 1, 0, w - 1);
+        int z0 = Math.Clamp((int)MathF.Floor((mn.z - oz) / cs + 1e-4f), 0, d - 1);
+        int z1 = Math.Clamp((int)MathF.Ceiling((mx.z - oz) / cs - 1e-4f) - 1, 0, d - 1);
+        int smin = (int)MathF.Floor((mn.y - oy) / ch + 1e-4f);
+        int smax = Math.Max(smin, (int)MathF.Ceiling((mx.y - oy) / ch - 1e-4f));
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++) AddSpan(x + z * w, smin, smax, true);
     }
 
     readonly float[] bufA = new float[3 * 16], bufB = new float[3 * 16], bufC = new float[3 * 16], bufD = new float[3 * 16];

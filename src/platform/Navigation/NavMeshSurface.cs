@@ -3,7 +3,8 @@ namespace CorridorDash.Platform;
 /// <summary>
 /// Scene data that builds the navigation mesh of its scene when the scene loads: from every
 /// static mesh renderer of the scene (a cube is a solid box given by its object's pose and
-/// scale; a custom mesh gives its triangles) plus <see cref="extraSources"/>, with the links of
+/// scale, a cylinder a solid eight-sided post of unit diameter and height; a custom mesh gives
+/// its triangles; other shapes are left out) plus <see cref="extraSources"/>, with the links of
 /// <see cref="links"/> and of every <see cref="OffMeshLink"/> in the scene. The mesh becomes the
 /// world's current mesh.
 /// </summary>
@@ -48,6 +49,7 @@ public sealed class NavMeshSurface : Behaviour
         if (renderers && o.GetComponent<MeshRenderer>() is { isStatic: true, mesh: { } m, enabled: true })
         {
             if (m.shape == PrimitiveShape.Cube) sources.Add(NavMeshBuildSource.Box(t.position, t.rotation, t.lossyScale));
+            else if (m.shape == PrimitiveShape.Cylinder) sources.Add(NavMeshBuildSource.Cylinder(t.TransformPoint));
             else if (m.shape == PrimitiveShape.Custom && m.triangles.Length >= 3)
             {
                 var v = new Vec3[m.vertices.Length];

@@ -68,34 +68,51 @@ internal sealed class NavQuery
         Push(startPoly, Dist(start, end) * 0.999f);
         int best = startPoly; float bestH = Dist(start, end);
         if (startPoly == endPoly) return startPoly;
+        var rects = m.rects;
+        var portals = m.portals;
+        var links = m.links;
+        float ox = m.ox, oz = m.oz, cs = m.cs;
         while (heapCount > 0)
         {
             int cur = Pop();
             if (cur == endPoly) return endPoly;
             closed[cur] = true;
-            ref var r = ref m.rects[cur];
+            ref var r = ref rects[cur];
             Vec3 cp = pos[cur];
-            for (int pi = r.firstPortal; pi < r.firstPortal + r.portalCount; pi++)
+            float gc = g[cur];
+            int par = parent[cur];
+            for (int pi = r.firstPortal, pe = r.firstPortal + r.portalCount; pi < pe; pi++)
             {
-                ref var p = ref m.portals[pi];
+                ref var p = ref portals[pi];
                 int nb = p.to;
-                if (nb == parent[cur]) continue;
+                if (nb == par) continue;
                 bool seen = stamp[nb] == gen;
                 if (seen && closed[nb]) continue;
                 Vec3 entry; float cost;
                 if (p.side >= 4)
                 {
-                    ref var lk = ref m.links[p.link];
+                    ref var lk = ref links[p.link];
                     Vec3 a = p.side == 4 ? lk.start : lk.end, b = p.side == 4 ? lk.end : lk.start;
                     entry = b;
                     cost = Dist(cp, a) + Dist(a, b);
                 }
                 else
                 {
-                    entry = PortalPoint(cur, ref p, cp);
+                    // The point of the shared edge nearest to where this polygon was entered; the
+                    // height is the neighbour's middle height, close enough for costs.
+                    float ex, ez;
+                    switch (p.side)
+                    {
+                        case 0: ex = ox + r.x0 * cs; ez = Maths.Clamp(cp.z, p.a, p.b); break;
+                        case 2: ex = ox + (r.x1 + 1) * cs; ez = Maths.Clamp(cp.z, p.a, p.b); break;
+                        case 1: ez = oz + (r.z1 + 1) * cs; ex = Maths.Clamp(cp.x, p.a, p.b); break;
+                        default: ez = oz + r.z0 * cs; ex = Maths.Clamp(cp.x, p.a, p.b); break;
+                    }
+                    ref var nr = ref rects[nb];
+                    entry = new Vec3(ex, (nr.minY + nr.maxY) * 0.5f, ez);
                     cost = Dist(cp, entry);
                 }
-                float ng = g[cur] + cost;
+                float ng = gc + cost;
                 float h = Dist(entry, end);
                 if (nb == endPoly) ng += h;
                 if (seen && ng >= g[nb]) continue;
@@ -112,20 +129,6 @@ internal sealed class NavQuery
     void Visit(int n, int par, int portal, Vec3 p, float cost)
     {
         stamp[n] = gen; closed[n] = false; parent[n] = par; parentPortal[n] = portal; pos[n] = p; g[n] = cost; heapPos[n] = -1;
-    }
-
-    Vec3 PortalPoint(int rect, ref NavPortal p, Vec3 from)
-    {
-        m.RectBounds(rect, out float x0, out float z0, out float x1, out float z1);
-        float x, z;
-        switch (p.side)
-        {
-            case 0: x = x0; z = Maths.Clamp(from.z, p.a, p.b); break;
-            case 2: x = x1; z = Maths.Clamp(from.z, p.a, p.b); break;
-            case 1: z = z1; x = Maths.Clamp(from.x, p.a, p.b); break;
-            default: z = z0; x = Maths.Clamp(from.x, p.a, p.b); break;
-        }
-        return new Vec3(x, m.HeightInRect(rect, x, z), z);
     }
 
     static float Dist(Vec3 a, Vec3 b) { float dx = a.x - b.x, dy = a.y - b.y, dz = a.z - b.z; return MathF.Sqrt(dx * dx + dy * dy + dz * dz); }
