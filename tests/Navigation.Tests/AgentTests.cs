@@ -41,6 +41,25 @@ public class AgentTests
     }
 
     [Fact]
+    public void Destination_off_the_mesh_is_refused_or_met_halfway()
+    {
+        Fixtures.Install(new() { Fixtures.Floor(-10, 0, 8, 8), Fixtures.Floor(10, 0, 8, 8) });
+        var a = Fixtures.Agent(new Vec3(-10, 0, 0));
+        // Nothing near the point: refused, no path.
+        Assert.False(a.SetDestination(new Vec3(0, 0, 40)));
+        Assert.False(a.hasPath);
+        Assert.False(a.SetDestination(new Vec3(float.NaN, 0, 0)));
+        // On a region it cannot reach: a partial path to the nearest reachable point.
+        Assert.True(a.SetDestination(new Vec3(10, 0, 0)));
+        Assert.Equal(NavPathStatus.Partial, a.pathStatus);
+        Fixtures.Run(w, 6f);
+        Assert.Equal(-6.5f, a.transform.position.x, 0.3f);
+        Assert.Equal(Vec3.zero, a.desiredVelocity);
+        Assert.Contains(a, NavMesh.DebugAgents);
+        Assert.True(a.pathCorners.Length >= 1);
+    }
+
+    [Fact]
     public void Agent_walks_around_a_pillar_to_its_destination_and_stops()
     {
         Fixtures.Install(new() { Fixtures.Floor(0, 0, 20, 20), Fixtures.Block(0, 0, 1, 1, 3f) });

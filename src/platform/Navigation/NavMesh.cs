@@ -383,6 +383,8 @@ public sealed class NavMesh
 
     /// <summary>The current mesh's triangles, or none.</summary>
     public static IReadOnlyList<Vec3> DebugTriangles => Current?.Triangles ?? Array.Empty<Vec3>();
+    /// <summary>The enabled agents of the current world; each one's <see cref="NavAgent.pathCorners"/> is its path ahead.</summary>
+    public static IReadOnlyList<NavAgent> DebugAgents => World.HasCurrent ? NavRuntime.Get(World.Current).Agents : Array.Empty<NavAgent>();
     /// <summary>The current mesh's link segments, or none.</summary>
     public static IReadOnlyList<Vec3> DebugLinks => Current?.LinkSegments ?? Array.Empty<Vec3>();
 

@@ -47,6 +47,7 @@ internal sealed class NavRuntime
         a.runtimeIndex = -1;
     }
     public int AgentCount => agents.Count;
+    public IReadOnlyList<NavAgent> Agents => agents;
 
     internal void Update(float dt)
     {
