@@ -38,8 +38,31 @@ sealed unsafe class GpuMeshes : IDisposable
         if (tris == 0 || v.Length == 0) return false;
         for (int i = 0; i < tris * 3; i++)
             if ((uint)t[i] >= (uint)v.Length) { Log.Error($"Mesh '{m.name}': triangle index {t[i]} out of range; not drawn"); return false; }
-        var b = new MeshWriter(tris * 3);
         bool hasNormals = n.Length == v.Length;
+        if (hasNormals && v.Length <= ushort.MaxValue)
+        {
+            // Shared vertices with an index list: the vertex stage runs once per vertex.
+            gpu = new RMesh { VertexCount = v.Length, TriangleCount = tris };
+            gpu.Vertices = (float*)Raylib.MemAlloc((uint)(v.Length * 3 * sizeof(float)));
+            gpu.Normals = (float*)Raylib.MemAlloc((uint)(v.Length * 3 * sizeof(float)));
+            gpu.Colors = (byte*)Raylib.MemAlloc((uint)(v.Length * 4));
+            gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(tris * 3 * sizeof(ushort)));
+            for (int i = 0; i < v.Length; i++)
+            {
+                var p = RenderSpace.MeshVertex(v[i]); var q = RenderSpace.MeshVertex(n[i]);
+                gpu.Vertices[i * 3] = p.X; gpu.Vertices[i * 3 + 1] = p.Y; gpu.Vertices[i * 3 + 2] = p.Z;
+                gpu.Normals[i * 3] = q.X; gpu.Normals[i * 3 + 1] = q.Y; gpu.Normals[i * 3 + 2] = q.Z;
+                gpu.Colors[i * 4] = gpu.Colors[i * 4 + 1] = gpu.Colors[i * 4 + 2] = gpu.Colors[i * 4 + 3] = 255;
+            }
+            for (int k = 0; k < tris; k++)
+            {
+                RenderSpace.Triangle(t, k * 3, out int a, out int bb, out int c);
+                gpu.Indices[k * 3] = (ushort)a; gpu.Indices[k * 3 + 1] = (ushort)bb; gpu.Indices[k * 3 + 2] = (ushort)c;
+            }
+            Raylib.UploadMesh(ref gpu, false);
+            return true;
+        }
+        var b = new MeshWriter(tris * 3);
         for (int k = 0; k < tris; k++)
         {
             RenderSpace.Triangle(t, k * 3, out int a, out int bb, out int c);
