@@ -246,7 +246,9 @@ public class AgentTests
         var rm = a.gameObject.AddComponent<RootMotion>();
         rm.agent = a;
         a.SetDestination(new Vec3(8, 0, 0));
-        Fixtures.Run(w, 2f);
+        w.Tick(1f / 60f);
+        Assert.True(a.velocity.magnitude < 1.5f, $"first frame velocity {a.velocity}");
+        Fixtures.Run(w, 2f - 1f / 60f);
         // One metre per second, once.
         Assert.InRange(a.transform.position.x, -6.3f, -5.9f);
         Assert.Equal(a.transform.position.x, a.nextPosition.x, 0.02f);

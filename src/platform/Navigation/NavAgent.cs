@@ -223,6 +223,7 @@ public sealed class NavAgent : Behaviour
         warnedOffMesh = false;
         poly = hit.polygon;
         sim = hit.position;
+        prevBody = sim;
         if (moveBody && updatePosition) { transform.position = sim; lastWritten = transform.position; wrote = true; }
         return true;
     }
@@ -346,6 +347,7 @@ public sealed class NavAgent : Behaviour
         sim = linkTo;
         if (linkCorridorIndex >= 0 && linkCorridorIndex < path.polyCount) { poly = path.polys[linkCorridorIndex]; corridorStart = linkCorridorIndex; }
         else if (m.Nearest(linkTo, PlaceExtent, PlaceExtent, out var hit)) { poly = hit.polygon; sim = hit.position; }
+        prevBody = sim;
         if (updatePosition) { transform.position = sim; lastWritten = transform.position; wrote = true; }
         if (pendingReplan)
         {
