@@ -27,8 +27,8 @@ namespace CorridorDash.Platform;
 /// </para>
 /// <para>
 /// Off-mesh links. On reaching the start of a link on its path the agent reports
-/// <see cref="isOnOffMeshLink"/>. With auto traverse on it crosses to the link's end in a straight
-/// line at its speed and carries on; with it off it stops there (zero desired velocity) until auto
+/// <see cref="isOnOffMeshLink"/>. With auto traverse on it jumps to the link's end over a low arc,
+/// taking as long as walking the horizontal distance would (at least 0.3 s), and carries on; with it off it stops there (zero desired velocity) until auto
 /// traverse is switched on, <see cref="CompleteOffMeshLink"/> is called, or the path is reset. An
 /// agent on a link still counts as on the mesh.
 /// </para>
@@ -75,7 +75,7 @@ public sealed class NavAgent : Behaviour
     LinkState link;
     int linkId;
     Vec3 linkFrom, linkTo;
-    float linkT, linkDuration;
+    float linkT, linkDuration, linkArc;
     int linkCorridorIndex;
     bool warnedOffMesh;
 
@@ -240,6 +240,7 @@ public sealed class NavAgent : Behaviour
             linkT += dt;
             float u = linkDuration > 0 ? Maths.Clamp01(linkT / linkDuration) : 1f;
             sim = Vec3.LerpUnclamped(linkFrom, linkTo, u);
+            sim.y += linkArc * 4f * u * (1f - u);
             Vec3 dir = linkTo - linkFrom; dir.y = 0;
             preferred = Vec3.Normalize(dir) * speed;
             if (u >= 1f) FinishCrossing();
@@ -329,7 +330,10 @@ public sealed class NavAgent : Behaviour
         link = LinkState.Crossing;
         linkFrom = sim;
         linkT = 0f;
-        linkDuration = MathF.Max(Vec3.Distance(linkFrom, linkTo) / MathF.Max(speed, 0.1f), 0.05f);
+        // A jump: as long as walking the horizontal distance takes (a drop is quick), over a low arc.
+        float hd = HDist(linkFrom, linkTo);
+        linkDuration = MathF.Max(hd / MathF.Max(speed, 0.1f), 0.3f);
+        linkArc = MathF.Min(0.3f + 0.15f * hd, 1f);
         // The corridor index of the polygon the link leads to.
         linkCorridorIndex = -1;
         for (int i = corridorStart; i + 1 < path.polyCount; i++)
