@@ -41,6 +41,7 @@ static class HostApp
 
         CorridorDash.Game.GameSetup.Register(world);
         Demo.HostDemo.Register(world);
+        Demo.AxesScene.Register(world);
         string scene = o.scene ?? CorridorDash.Game.GameSetup.FirstScene;
         if (!world.Scenes.IsRegistered(scene))
         {

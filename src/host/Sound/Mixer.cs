@@ -16,7 +16,7 @@ public sealed class Mixer
     public int OutputRate { get; }
     public int ActiveVoices => tracks.Count;
 
-    public Mixer(int outputRate) { OutputRate = Math.Max(8000, outputRate); }
+    public Mixer(int outputRate) { OutputRate = Math.Max(1, outputRate); }
 
     public void Start(AudioVoice v)
     {
