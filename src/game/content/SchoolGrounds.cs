@@ -102,13 +102,32 @@ public static class SchoolGrounds
         float corridorZ = -hd + wt + corridorWidth / 2;           // corridor along the south side
         float classWallZ = -hd + wt + corridorWidth + wt / 2;      // wall between corridor and classrooms
 
+        // The indoor stairs: a ramp at the west end of the corridor up to the upper storey.
+        const float rampLen = 8.5f;
+        float rampX = -hl + wt + 1.0f + rampLen / 2;
+        float rampEnd = rampX + rampLen / 2;
+
         for (int storey = 0; storey < 2; storey++)
         {
             float y0 = storey * StoreyHeight;
             string s = storey == 0 ? "Ground" : "Upper";
             // Floor slab (the ground storey floor sits just above the grass).
-            Block(b, wing, $"{s}Floor", new Vec3(0, y0 + (storey == 0 ? 0.05f : 0), 0), new Vec3(length, storey == 0 ? 0.1f : SlabThickness, depth), Palette.Floor);
-            Block(b, wing, $"{s}CorridorFloor", new Vec3(0, y0 + (storey == 0 ? 0.105f : SlabThickness / 2 + 0.005f), corridorZ), new Vec3(length - 2 * wt, 0.01f, corridorWidth), Palette.Corridor);
+            if (storey == 0)
+            {
+                Block(b, wing, "GroundFloor", new Vec3(0, 0.05f, 0), new Vec3(length, 0.1f, depth), Palette.Floor);
+                Block(b, wing, "GroundCorridorFloor", new Vec3(0, 0.105f, corridorZ), new Vec3(length - 2 * wt, 0.01f, corridorWidth), Palette.Corridor);
+            }
+            else
+            {
+                // The upper floor leaves a stairwell open above the indoor ramp at the west end
+                // of the corridor: the ramp arrives at the well's east edge.
+                float wellEnd = rampEnd;
+                float eastLen = hl - wellEnd;
+                Block(b, wing, "UpperFloor", new Vec3(wellEnd + eastLen / 2, y0, 0), new Vec3(eastLen, SlabThickness, depth), Palette.Floor);
+                float northFrom = corridorZ + corridorWidth / 2, westLen = wellEnd + hl;
+                Block(b, wing, "UpperFloor", new Vec3(-hl + westLen / 2, y0, (northFrom + hd) / 2), new Vec3(westLen, SlabThickness, hd - northFrom), Palette.Floor);
+                Block(b, wing, "UpperCorridorFloor", new Vec3((wellEnd + hl - wt) / 2, y0 + SlabThickness / 2 + 0.005f, corridorZ), new Vec3(hl - wt - wellEnd, 0.01f, corridorWidth), Palette.Corridor);
+            }
 
             float wy = y0 + StoreyHeight / 2;
             // South facade with windows, and a doorway at the middle on the ground storey.
@@ -135,10 +154,6 @@ public static class SchoolGrounds
                     Block(b, wing, "Desks", new Vec3(-hl + wt + roomLen * (r + 0.3f + 0.4f * k), y0 + (storey == 0 ? 0.1f : SlabThickness / 2) + 0.38f, classWallZ + 2.8f + k * 1.6f), new Vec3(roomLen * 0.28f, 0.75f, 1.0f), Palette.Bench);
         }
 
-        // Stairs at the west end of the corridor: a ramp up to the upper storey, and the gap in the
-        // upper floor it arrives through is left open by the ramp's own top landing.
-        float rampLen = 8.5f;
-        float rampX = -hl + wt + 1.0f + rampLen / 2;
         var ramp = b.Create("Stairs", wing, new Vec3(rampX, StoreyHeight / 2, corridorZ + 0.2f));
         ramp.tag = "Stairs";
         float slope = MathF.Atan2(StoreyHeight, rampLen) * Maths.Rad2Deg;
