@@ -127,7 +127,7 @@ public static class Scenes
             ClickOnPress(toggle, menu.SoundToggleClick);
         }
 
-        var start = UiKit.Button(b, "StartButton", c, "START", 0.5f, 0f, 340f, 96f, UiKit.Marker, UiKit.Chalk, 48, 0f, 190f);
+        var start = UiKit.Button(b, "StartButton", c, "START", 0.5f, 0f, 340f, 96f, UiKit.Marker, UiKit.Chalk, 48, 0f, 160f);
         start.onClick.Bind(menu, nameof(MenuController.DoStart));
 
         // The bottom strip stays free for the banner that the ad start-up adds to this scene.
@@ -194,19 +194,22 @@ public static class Scenes
         // The opening pause: the task, large, over a light veil.
         var start = UiKit.Fill(b, "PanelStart", c, UiKit.BoardDeep.WithAlpha(0.25f));
         hud.panelStart = start;
-        var banner = UiKit.Panel(b, "Banner", start.transform, 0.5f, 0.5f, 900f, 150f, UiKit.Marker.WithAlpha(0.95f), 0f, 40f, 24f, UiKit.MarkerDeep, 6f);
+        var banner = UiKit.Panel(b, "Banner", start.transform, 0.5f, 0.5f, 900f, 150f, UiKit.Marker.WithAlpha(0.95f), 0f, 150f, 24f, UiKit.MarkerDeep, 6f);
         UiKit.Label(b, "TextStart", banner.transform, "Just Run Away 90 seconds", 62, UiKit.Chalk, TextAnchor.MiddleCenter, shadow: true);
 
         // The result panel, closed until the match ends.
-        var finish = UiKit.Fill(b, "PanelFinish", c, UiKit.BoardDeep.WithAlpha(0.55f), raycast: true);
+        // The card sits to the right so that the player's win or fall stays in view.
+        var finish = UiKit.Fill(b, "PanelFinish", c, UiKit.BoardDeep.WithAlpha(0.3f), raycast: true);
         hud.panelFinish = finish;
-        var card = UiKit.Panel(b, "Card", finish.transform, 0.5f, 0.5f, 720f, 470f, UiKit.Paper, 0f, 20f, 28f, UiKit.PaperShade, 5f);
+        var card = UiKit.Panel(b, "Card", finish.transform, 1f, 0.5f, 540f, 450f, UiKit.Paper.WithAlpha(0.97f), -300f, -20f, 28f, UiKit.Trim, 5f);
         var k = card.transform;
-        hud.textFinishMessage = UiKit.LabelAt(b, "TextFinishMessage", k, "You Win!!", 64, UiKit.Alarm, 0.5f, 1f, 680f, 100f, 0f, -78f);
-        hud.textFinishScore = UiKit.LabelAt(b, "TextFinishScore", k, "SCORE 00000000", 42, UiKit.Ink, 0.5f, 1f, 680f, 60f, 0f, -168f);
-        var retry = UiKit.Button(b, "ButtonRetry", k, "TRY AGAIN", 0.5f, 0f, 300f, 84f, UiKit.Marker, UiKit.Chalk, 38, -165f, 170f);
+        UiKit.Panel(b, "RibbonFoot", k, 0.5f, 1f, 530f, 40f, UiKit.Board, 0f, -100f, 0f);
+        var ribbon = UiKit.Panel(b, "Ribbon", k, 0.5f, 1f, 530f, 115f, UiKit.Board, 0f, -62f, 24f);
+        hud.textFinishMessage = UiKit.Label(b, "TextFinishMessage", ribbon.transform, "You Win!!", 48, UiKit.Chalk, TextAnchor.MiddleCenter, shadow: true);
+        hud.textFinishScore = UiKit.LabelAt(b, "TextFinishScore", k, "SCORE 00000000", 42, UiKit.Ink, 0.5f, 1f, 520f, 60f, 0f, -170f);
+        var retry = UiKit.Button(b, "ButtonRetry", k, "TRY AGAIN", 0.5f, 0f, 236f, 80f, UiKit.Marker, UiKit.Chalk, 34, -125f, 160f);
         retry.onClick.Bind(game, nameof(GameController.DoRestart));
-        var menu = UiKit.Button(b, "ButtonMenu", k, "MENU", 0.5f, 0f, 300f, 84f, UiKit.Leaf, UiKit.Chalk, 38, 165f, 170f);
+        var menu = UiKit.Button(b, "ButtonMenu", k, "MENU", 0.5f, 0f, 236f, 80f, UiKit.Leaf, UiKit.Chalk, 34, 125f, 160f);
         menu.onClick.Bind(game, nameof(GameController.DoMenu));
         AlertView(b, k);
         finish.SetActive(false);
@@ -215,18 +218,23 @@ public static class Scenes
     /// <summary>The alert view at the foot of the result card: message, loading gauge and OK.</summary>
     static void AlertView(SceneBuilder b, Transform parent)
     {
-        var view = UiKit.Box(b, "AlertView", parent, 0.5f, 0f, 660f, 70f, 0f, 62f);
+        var view = UiKit.Box(b, "AlertView", parent, 0.5f, 0f, 486f, 70f, 0f, 62f);
+        var plate = view.AddComponent<Image>();
+        plate.color = UiKit.PaperShade.WithAlpha(0.55f);
+        plate.cornerRadius = 35f;
+        plate.raycastTarget = false;
         var alert = view.AddComponent<AlertViewController>();
-        alert.textMessage = UiKit.LabelAt(b, "TextMessage", view.transform, "", 26, UiKit.Ink, 0f, 0.5f, 300f, 60f, 150f, 0f, TextAnchor.MiddleLeft);
-        var sliderObject = UiKit.Box(b, "SliderLoading", view.transform, 0.5f, 0.5f, 340f, 14f, 40f, 0f);
+        alert.textMessage = UiKit.LabelAt(b, "TextMessage", view.transform, "", 26, UiKit.Ink, 0f, 0.5f, 340f, 60f, 200f, 0f, TextAnchor.MiddleLeft);
+        var sliderObject = UiKit.Box(b, "SliderLoading", view.transform, 0f, 0.5f, 310f, 16f, 185f, 0f);
         var slider = sliderObject.AddComponent<Slider>();
         slider.minValue = 0f;
         slider.maxValue = 2f;
         slider.interactable = false;
         slider.fillColor = UiKit.Marker;
-        slider.backgroundColor = UiKit.PaperShade;
+        slider.backgroundColor = UiKit.Paper;
+        slider.disabledColor = Color.clear; // a gauge, not a handle
         alert.sliderLoading = slider;
-        var ok = UiKit.Button(b, "ButtonOk", view.transform, "OK", 1f, 0.5f, 110f, 56f, UiKit.Board, UiKit.Chalk, 28, -55f, 0f);
+        var ok = UiKit.Button(b, "ButtonOk", view.transform, "OK", 1f, 0.5f, 110f, 54f, UiKit.Board, UiKit.Chalk, 28, -62f, 0f);
         ok.onClick.Bind(alert, nameof(AlertViewController.DoButtonOkPressed));
         alert.buttonOk = ok;
     }
