@@ -24,8 +24,33 @@ public abstract class Collider : Behaviour
     internal long id;
     internal long syncedSerial;
     internal Vec3 builtScale;
-    internal int materialVersion = -1;
-    internal PhysicsMaterial? appliedMaterial;
+    internal Transform tf = null!;
+    int receiverCountOwn = -1, receiverCountBody = -1;
+    bool hasReceivers;
+
+    /// <summary>Whether a behaviour on this object or its body's object takes contact hooks (re-checked when components change).</summary>
+    internal bool HasReceivers
+    {
+        get
+        {
+            var own = gameObject.components;
+            var bo = body?.gameObject;
+            int nb = bo == null || bo == gameObject ? 0 : bo.components.Count;
+            if (own.Count == receiverCountOwn && nb == receiverCountBody) return hasReceivers;
+            receiverCountOwn = own.Count; receiverCountBody = nb;
+            hasReceivers = Scan(own) || (nb > 0 && Scan(bo!.components));
+            return hasReceivers;
+        }
+    }
+
+    static bool Scan(List<Component> comps)
+    {
+        foreach (var c in comps)
+            if (c is ICollisionEnter or ICollisionStay or ICollisionExit or ITriggerEnter or ITriggerExit) return true;
+        return false;
+    }
+
+    internal void ForgetReceivers() { receiverCountOwn = -1; receiverCountBody = -1; }
 
     /// <summary>A trigger reports overlaps and never pushes.</summary>
     public bool isTrigger

@@ -9,6 +9,7 @@ public sealed partial class PhysicsWorld
 {
     const float WalkableNormalY = 0.5f; // surfaces up to 60° count as ground
     const float SweepInset = 0.005f;    // probes are this much thinner than the capsule
+    const float LandingSweepMin = 0.03f; // falls of more than this per step are swept to the surface
 
     /// <summary>Before the solver: land exactly on the surface, and sweep fast moves so they cannot pass through geometry.</summary>
     bool CharacterSweep(RigidBody rb, ref Vec3 v, float dt)
@@ -18,7 +19,14 @@ public sealed partial class PhysicsWorld
         float r = rb.characterRadius;
         float rs = MathF.Max(r - SweepInset, MinSize);
         Vec3 origin = ToVec(b.Position);
-        if (v.y < 0f)
+        if (rb.grounded && v.y < 0f && v.y * dt >= -LandingSweepMin)
+        {
+            // Standing or walking on the ground: gravity does not press the capsule into it, so
+            // ground friction does not drag on the velocity the game writes.
+            v.y = 0f;
+            changed = true;
+        }
+        else if (v.y * dt < -LandingSweepMin)
         {
             float fall = -v.y * dt;
             Vec3 bottom = origin + new Vec3(0f, r - rb.characterBottom, 0f);
@@ -108,7 +116,14 @@ public sealed partial class PhysicsWorld
                 float ny = second ? ct.Normal.Y : -ct.Normal.Y; // towards the character
                 if (ny > WalkableNormalY) grounded = true;
             }
-            if (grounded) break;
+            // Walls and steep faces take no friction from a character, so it slides along them;
+            // ground keeps the pair's material friction.
+            if (slots != 0)
+            {
+                float n0 = MathF.Abs(d.Contact0.Normal.Y);
+                if (n0 < WalkableNormalY) d.Friction = 0f;
+                else if (d.Friction == 0f) SetPairMaterial(arb);
+            }
         }
 
         if (!grounded && rb.grounded && before.y <= 0f && v.y <= 1e-3f && rb.groundSnapDistance > 0f)

@@ -76,6 +76,9 @@ public sealed partial class PhysicsWorld
 
     static JBody? BodyOf(Collider c) => c.staticBody ?? c.body?.body;
 
+    /// <summary>Static, or on a sleeping body: its contacts are not refreshed while it sleeps.</summary>
+    static bool Asleep(Collider c) => c.body?.body is not { } b || !b.IsActive;
+
     void Contacts()
     {
         stamp++;
@@ -83,16 +86,30 @@ public sealed partial class PhysicsWorld
         enters.Clear(); stays.Clear(); exits.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
-            var b = bodies[i].body!;
+            var rb = bodies[i];
+            var b = rb.body!;
+            // Sleeping bodies keep their pairs without stay hooks until they wake.
+            if (!b.IsActive) continue;
             foreach (var arb in b.Contacts)
             {
                 var other = arb.Body1 == b ? arb.Body2 : arb.Body1;
-                if (other.Tag is RigidBody && arb.Body1 != b) continue; // seen from the other body
+                if (other.Tag is RigidBody orb && arb.Body1 != b && orb.body!.IsActive) continue; // seen from the other body
                 ref var d = ref arb.Handle.Data;
                 uint slots = SlotsInUse(d.UsageMask);
                 if (slots == 0) continue;
-                if (!partOwners.TryGetValue(d.Key.Key1, out var c1) || !partOwners.TryGetValue(d.Key.Key2, out var c2)) continue;
-                if (BodyOf(c1) != arb.Body1) (c1, c2) = (c2, c1);
+                Collider? c1, c2;
+                if (rb.colliders.Count == 1 && other.Tag is Collider sc)
+                {
+                    // The common case, a one-collider body against static geometry: no look-up.
+                    c1 = arb.Body1 == b ? rb.colliders[0] : sc;
+                    c2 = arb.Body1 == b ? sc : rb.colliders[0];
+                }
+                else
+                {
+                    if (!partOwners.TryGetValue(d.Key.Key1, out c1) || !partOwners.TryGetValue(d.Key.Key2, out c2)) continue;
+                    if (BodyOf(c1) != arb.Body1) (c1, c2) = (c2, c1);
+                }
+                if (!c1.HasReceivers && !c2.HasReceivers) continue; // nobody listens: no bookkeeping
                 // c1 is on Body1, c2 on Body2; the solver's normal points from Body1 to Body2.
                 bool flip = c1.id > c2.id;
                 var ev = new PairEvent { a = flip ? c2 : c1, b = flip ? c1 : c2 };
@@ -119,7 +136,6 @@ public sealed partial class PhysicsWorld
                 var va = ToVec(BodyOf(ev.a)!.Velocity); var vb = ToVec(BodyOf(ev.b)!.Velocity);
                 ev.relativeVelocity = vb - va;
                 touching.Add(ev);
-                SetPairMaterial(arb);
             }
         }
         if (touching.Count > 1) CollectionsMarshal.AsSpan(touching).Sort(new KeyOrder());
@@ -134,7 +150,11 @@ public sealed partial class PhysicsWorld
             // A pair ends after two steps without contact: the solver may drop a contact for a
             // single step while it pushes a landing body out, and that is not a new touch.
             foreach (var kv in pairs)
-                if (kv.Value.stamp < stamp - 1) { exits.Add(new PairEvent { a = kv.Value.a, b = kv.Value.b, key = kv.Key }); pairs.Remove(kv.Key); }
+            {
+                if (kv.Value.stamp >= stamp - 1 || Asleep(kv.Value.a) && Asleep(kv.Value.b)) continue;
+                exits.Add(new PairEvent { a = kv.Value.a, b = kv.Value.b, key = kv.Key });
+                pairs.Remove(kv.Key);
+            }
         }
     }
 

@@ -50,18 +50,18 @@ public sealed class PhysicsMaterial
     float _dynamicFriction = 0.6f, _staticFriction = 0.6f, _bounciness;
     public MaterialCombine frictionCombine = MaterialCombine.Average;
     public MaterialCombine bounceCombine = MaterialCombine.Average;
-    /// <summary>Bumped on every change so that contacts pick up new values at once.</summary>
-    internal int version;
+    /// <summary>Bumped on every change of any material, so that contacts pick up new values at once.</summary>
+    internal static int changes;
 
     public PhysicsMaterial() : this("Material") { }
     public PhysicsMaterial(string name) { this.name = name; }
 
     /// <summary>Friction while sliding, 0 or more.</summary>
-    public float dynamicFriction { get => _dynamicFriction; set { _dynamicFriction = Check(value, "dynamicFriction", _dynamicFriction, 1e6f); version++; } }
+    public float dynamicFriction { get => _dynamicFriction; set { _dynamicFriction = Check(value, "dynamicFriction", _dynamicFriction, 1e6f); changes++; } }
     /// <summary>Friction while (almost) at rest, 0 or more.</summary>
-    public float staticFriction { get => _staticFriction; set { _staticFriction = Check(value, "staticFriction", _staticFriction, 1e6f); version++; } }
+    public float staticFriction { get => _staticFriction; set { _staticFriction = Check(value, "staticFriction", _staticFriction, 1e6f); changes++; } }
     /// <summary>Restitution in [0, 1].</summary>
-    public float bounciness { get => _bounciness; set { _bounciness = Check(value, "bounciness", _bounciness, 1f); version++; } }
+    public float bounciness { get => _bounciness; set { _bounciness = Check(value, "bounciness", _bounciness, 1f); changes++; } }
 
     float Check(float v, string what, float old, float max)
     {

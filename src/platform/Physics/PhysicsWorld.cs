@@ -32,6 +32,14 @@ public sealed partial class PhysicsWorld
     readonly List<Collider> dirty = new();
     readonly List<RigidBody> dirtyBodies = new();
     readonly Dictionary<ulong, Collider> partOwners = new();
+    readonly Action<Arbiter> newContact;
+    readonly TriggerFilter triggerFilter = new();
+    long transformsSeen = -1;
+    int materialsSeen = -1;
+    int staticCursor;
+    bool fullStaticCheck;
+    /// <summary>Static colliders checked for moves per step (all of them when a static was added or rebuilt).</summary>
+    internal const int StaticChecksPerStep = 64;
     long nextId;
     long stamp;
 
@@ -44,8 +52,8 @@ public sealed partial class PhysicsWorld
         jworld = new Jitter2.World
         {
             SolveMode = SolveMode.Deterministic,
-            BroadPhaseFilter = new TriggerFilter(),
         };
+        newContact = SetPairMaterial;
         owner.AddStage(FrameStage.PhysicsStep, Step);
         InitQueries();
     }
@@ -119,6 +127,8 @@ public sealed partial class PhysicsWorld
         b.Friction = 0f;
         b.Restitution = 0f;
         rb.body = b;
+        rb.tf = rb.transform;
+        b.BeginCollide += newContact;
         rb.index = bodies.Count;
         bodies.Add(rb);
         rb.originOffset = Vec3.zero;
@@ -140,6 +150,7 @@ public sealed partial class PhysicsWorld
         list.Clear();
         foreach (var s in b.Shapes) if (s is IColliderPart p && !list.Contains(p.Owner)) list.Add(p.Owner);
         foreach (var c in list) Detach(c);
+        b.BeginCollide -= newContact;
         jworld.Remove(b);
         rb.body = null;
         int i = rb.index;
@@ -172,8 +183,7 @@ public sealed partial class PhysicsWorld
 
     internal void OnMaterialChanged(Collider c)
     {
-        foreach (var s in c.shapes) if (s.RigidBody is { } b && c.body != null) b.Friction = c.EffectiveMaterial.dynamicFriction;
-        c.materialVersion = -1; // re-apply to its contacts before the next solve
+        if (c.body != null) c.body.materialsDirty = true; // re-applied to its contacts before the next solve
     }
 
     /// <summary>Applies pending collider and body changes; queries call it too, so they see fresh objects.</summary>
@@ -216,7 +226,9 @@ public sealed partial class PhysicsWorld
         }
         if (c.isTrigger || triggers.Contains(c)) triggers.Remove(c);
         DropPairs(c);
+        c.body?.colliders.Remove(c);
         c.body = null;
+        c.ForgetReceivers();
     }
 
     void Attach(Collider c)
@@ -254,9 +266,10 @@ public sealed partial class PhysicsWorld
                 rb.characterCenter = tr.y;
                 rb.characterHalfLength = MathF.Max(h * 0.5f - rad, 0f);
             }
-            b.Friction = c.EffectiveMaterial.dynamicFriction;
             SetMass(rb);
             c.body = rb;
+            rb.colliders.Add(c);
+            rb.materialsDirty = true;
         }
         else
         {
@@ -271,9 +284,15 @@ public sealed partial class PhysicsWorld
             c.staticBody = b;
             statics.Add(c);
         }
-        if (c.isTrigger) triggers.Add(c);
+        if (c.isTrigger)
+        {
+            triggers.Add(c);
+            jworld.BroadPhaseFilter ??= triggerFilter; // only worlds with triggers pay for the filter
+        }
+        c.tf = t;
         c.syncedSerial = t.ChainChangeSerial;
-        c.materialVersion = -1;
+        c.ForgetReceivers();
+        staticCursor = 0; fullStaticCheck = true;
     }
 
     static void PlaceStatic(Collider c, JBody b)
@@ -341,47 +360,66 @@ public sealed partial class PhysicsWorld
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         Flush();
-        SyncStatics();
-        PreStep(dt);
+        bool moved = Transform.ChangeCounter != transformsSeen;
+        if (moved || fullStaticCheck) SyncStatics();
+        if (PhysicsMaterial.changes != materialsSeen)
+        {
+            materialsSeen = PhysicsMaterial.changes;
+            foreach (var rb in bodies) rb.materialsDirty = true;
+        }
+        PreStep(dt, moved);
         jworld.Step(dt, false);
         PostStep(dt);
+        transformsSeen = Transform.ChangeCounter;
         StepCount++;
         Contacts();
         Triggers();
         Deliver();
     }
 
+    /// <summary>
+    /// Statics the game moved follow their transforms. Nothing is checked when no transform
+    /// changed since the last step; otherwise a slice of the statics is checked per step (all of
+    /// them after a change of the static set), so a moved static follows within a few steps.
+    /// Objects that move all the time should carry a kinematic rigid body.
+    /// </summary>
     void SyncStatics()
     {
-        for (int i = 0; i < statics.Count; i++)
+        if (statics.Count == 0) return;
+        int n = fullStaticCheck ? statics.Count : Math.Min(StaticChecksPerStep, statics.Count);
+        fullStaticCheck = false;
+        for (int k = 0; k < n; k++)
         {
-            var c = statics[i];
-            long s = c.transform.ChainChangeSerial;
+            if (staticCursor >= statics.Count) staticCursor = 0;
+            var c = statics[staticCursor++];
+            long s = c.tf.ChainChangeSerial;
             if (s == c.syncedSerial) continue;
             c.syncedSerial = s;
-            var scale = Collider.Abs(c.transform.lossyScale);
+            var scale = Collider.Abs(c.tf.lossyScale);
             if ((scale - c.builtScale).sqrMagnitude > 1e-12f) { MarkDirty(c); continue; }
             PlaceStatic(c, c.staticBody!);
         }
         if (dirty.Count > 0) Flush();
     }
 
-    void PreStep(float dt)
+    void PreStep(float dt, bool transformsMoved)
     {
         var g = Physics.gravity;
-        jworld.Gravity = ToJ(g);
+        var jg = ToJ(g);
+        if (!jworld.Gravity.Equals(jg)) jworld.Gravity = jg;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var b = rb.body!;
+            if (!b.IsActive && !rb.propsDirty && !rb.materialsDirty && !transformsMoved && !rb.hasMoveTarget && rb.pendingAcceleration.Equals(Vec3.zero)) continue;
             if (rb.propsDirty) ApplyBodyProps(rb);
-            if (rb.transform.ChainChangeSerial != rb.syncedSerial) PullPose(rb);
-            ApplyMaterials(rb);
+            if (transformsMoved && rb.tf.ChainChangeSerial != rb.syncedSerial) PullPose(rb);
+            if (rb.materialsDirty) ApplyMaterials(rb);
             if (rb.isKinematic)
             {
                 if (rb.hasMoveTarget)
                 {
-                    Vec3 now = ToVec(b.Position) - rb.transform.rotation * rb.originOffset;
+                    Vec3 now = ToVec(b.Position) - rb.tf.rotation * rb.originOffset;
                     b.Velocity = ToJ((rb.moveTarget - now) / dt);
                 }
                 continue;
@@ -391,7 +429,7 @@ public sealed partial class PhysicsWorld
             // Velocity is written only when it changes here, so that resting bodies can sleep.
             bool write = false;
             Vec3 v = ToVec(b.Velocity);
-            if (rb.pendingAcceleration != Vec3.zero || !rb.pendingAcceleration.Equals(Vec3.zero))
+            if (!rb.pendingAcceleration.Equals(Vec3.zero))
             {
                 v += rb.pendingAcceleration * dt;
                 rb.pendingAcceleration = Vec3.zero;
@@ -435,10 +473,10 @@ public sealed partial class PhysicsWorld
             var b = rb.body!;
             if (rb.isKinematic && rb.hasMoveTarget) { rb.hasMoveTarget = false; b.Velocity = JVector.Zero; }
             if (rb.characterMotion && rb.characterRadius > 0f && !rb.isKinematic) CharacterPostStep(rb, dt);
-            if (!b.IsActive && rb.syncedSerial == rb.transform.ChainChangeSerial) continue;
+            if (!b.IsActive) continue;
             var rot = ToQuat(b.Orientation);
             Vec3 pos = ToVec(b.Position) - rot * rb.originOffset;
-            var t = rb.transform;
+            var t = rb.tf;
             if ((rb.constraints & BodyConstraints.FreezeRotation) == BodyConstraints.FreezeRotation) t.position = pos;
             else t.SetPositionAndRotation(pos, rot);
             rb.syncedSerial = t.ChainChangeSerial;
@@ -449,36 +487,23 @@ public sealed partial class PhysicsWorld
 
     void ApplyMaterials(RigidBody rb)
     {
+        rb.materialsDirty = false;
         var b = rb.body!;
-        bool changed = false;
-        foreach (var s in b.Shapes)
-        {
-            if (s is not IColliderPart p) continue;
-            var c = p.Owner;
-            var m = c.EffectiveMaterial;
-            if (c.appliedMaterial != m || c.materialVersion != m.version)
-            {
-                c.appliedMaterial = m; c.materialVersion = m.version; changed = true;
-                b.Friction = m.dynamicFriction;
-            }
-        }
-        if (!changed) return;
+        // New pairs start with the larger of the two bodies' values; statics carry 0.
+        foreach (var c in rb.colliders) if (!c.isTrigger) { b.Friction = c.EffectiveMaterial.dynamicFriction; break; }
         foreach (var a in b.Contacts) SetPairMaterial(a);
     }
 
+    /// <summary>Friction and bounciness of a touching pair from its two materials (also run for every new pair).</summary>
     void SetPairMaterial(Arbiter a)
     {
         ref var d = ref a.Handle.Data;
         if (!partOwners.TryGetValue(d.Key.Key1, out var c1) || !partOwners.TryGetValue(d.Key.Key2, out var c2)) return;
         var m1 = c1.EffectiveMaterial; var m2 = c2.EffectiveMaterial;
-        var rel = a.Body1.Velocity - a.Body2.Velocity;
-        bool sliding = rel.LengthSquared() > 0.01f;
-        d.Friction = sliding
-            ? PhysicsMaterial.Combine(m1.dynamicFriction, m1.frictionCombine, m2.dynamicFriction, m2.frictionCombine)
-            : PhysicsMaterial.Combine(m1.staticFriction, m1.frictionCombine, m2.staticFriction, m2.frictionCombine);
+        d.Friction = PhysicsMaterial.Combine(m1.dynamicFriction, m1.frictionCombine, m2.dynamicFriction, m2.frictionCombine);
         d.Restitution = PhysicsMaterial.Combine(m1.bounciness, m1.bounceCombine, m2.bounciness, m2.bounceCombine);
-        // Characters slide along walls: no friction on their steep contacts.
-        if ((a.Body1.Tag is RigidBody { characterMotion: true } || a.Body2.Tag is RigidBody { characterMotion: true })
+        // Characters slide along walls: no friction against anything but ground under them.
+        if ((c1.body is { characterMotion: true } || c2.body is { characterMotion: true })
             && (SlotsInUse(d.UsageMask) & 1u) != 0 && MathF.Abs(d.Contact0.Normal.Y) < WalkableNormalY)
             d.Friction = 0f;
     }

@@ -16,7 +16,11 @@ namespace CorridorDash.Platform;
 /// its velocity every step. It never tips (rotation is frozen), lands on the surface without
 /// sinking, is not thrown upwards by step edges, is pulled back onto the ground when it walks
 /// down a slope or off a step of up to <see cref="groundSnapDistance"/> while not moving upwards,
-/// and sweeps its fast moves so that it does not pass through thin geometry.
+/// slides along walls (no friction against steep faces), is not pressed into the ground by
+/// gravity while it stands on it (so ground friction does not eat the written velocity), and
+/// sweeps its fast moves so that it does not pass through thin geometry. The first
+/// <see cref="CapsuleCollider"/> on the object is the character's shape; its transform is
+/// expected at the feet (for example centre (0, 0.9, 0) for a 1.8 m capsule).
 /// </para>
 /// </summary>
 public sealed class RigidBody : Component
@@ -38,7 +42,9 @@ public sealed class RigidBody : Component
     internal bool grounded;
     internal float characterRadius, characterBottom, characterCenter, characterHalfLength; // bottom: body origin down to the feet
     internal int index = -1;
-    internal bool propsDirty, fresh;
+    internal bool propsDirty, fresh, materialsDirty;
+    internal Transform tf = null!;
+    internal readonly List<Collider> colliders = new(1);
 
     public float mass
     {
