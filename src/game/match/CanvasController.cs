@@ -38,16 +38,18 @@ public class CanvasController : Behaviour
         }
     }
 
-    /// <summary>"SCORE 00012346": the score to 7 significant digits, rounded at the units, at least 8 digits.</summary>
+    /// <summary>"SCORE 00012346" (format "{0} {1:00000000}"): the score to 7 significant digits, rounded at the units, at least 8 digits.</summary>
     public static string FormatScore(string label, float score) =>
-        string.Format(CultureInfo.InvariantCulture, "{0} {1:00000000}", label, score);
+        string.Create(CultureInfo.InvariantCulture, $"{label} {score:00000000}");
 
     /// <summary>"Time Left 1'05.5": minutes, seconds and tenths (cut, not rounded) of the time in whole milliseconds.</summary>
     public static string FormatTimeLeft(string label, float timeLeft)
     {
         long ms = WholeMilliseconds(timeLeft);
-        return string.Format(CultureInfo.InvariantCulture, "{0} {1:D1}'{2:D2}.{3:D1}",
-            label, (int)(ms / 60000 % 60), (int)(ms / 1000 % 60), (int)(ms % 1000 / 100));
+        int minutes = (int)(ms / 60000 % 60), seconds = (int)(ms / 1000 % 60), tenths = (int)(ms % 1000 / 100);
+        // Interpolated with the invariant culture: the same text as the composite format
+        // "{0} {1:D1}'{2:D2}.{3:D1}", without boxing the numbers.
+        return string.Create(CultureInfo.InvariantCulture, $"{label} {minutes:D1}'{seconds:D2}.{tenths:D1}");
     }
 
     /// <summary>Seconds to whole milliseconds, halves away from zero; a time that is not a finite non-negative number counts as 0.</summary>
