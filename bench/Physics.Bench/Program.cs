@@ -26,14 +26,41 @@ static (List<(Vec3 c, Vec3 s)> walls, List<Vec3> runners, List<Vec3> items) Layo
     for (int i = 0; i < 300; i++)
     {
         var size = new Vec3(0.5f + (float)rng.NextDouble() * 4f, 1f + (float)rng.NextDouble() * 4f, 0.5f + (float)rng.NextDouble() * 4f);
-        var c = new Vec3(-45 + (float)rng.NextDouble() * 90, size.y * 0.5f, -45 + (float)rng.NextDouble() * 90);
+        // Walls fill most of the field, clear of the runners' lane (z −43 to −17) and the items' row (z 48).
+        var c = new Vec3(-45 + (float)rng.NextDouble() * 90, size.y * 0.5f, -10 + (float)rng.NextDouble() * 50);
         walls.Add((c, size));
     }
     var runners = new List<Vec3>();
-    for (int i = 0; i < 21; i++) runners.Add(new Vec3(-40 + i * 4f, 0, -48));
+    for (int i = 0; i < 21; i++) runners.Add(new Vec3(-40 + i * 4f, 0, -30)); // their 6.25 m circles stay on the ground
     var items = new List<Vec3>();
     for (int i = 0; i < 20; i++) items.Add(new Vec3(-38 + i * 4f, 10, 48));
     return (walls, runners, items);
+}
+
+// The spawn cloud's probe: one downward ray per metre of the field.
+static int RayGrid()
+{
+    int hits = 0;
+    for (int z = 0; z < 100; z++)
+        for (int x = 0; x < 100; x++)
+            if (Physics.Raycast(new Vec3(-49.5f + x, 30, -49.5f + z), Vec3.down, out _, 45f)) hits++;
+    return hits;
+}
+
+static int RayGridDirect(PhysicsWorld p)
+{
+    int hits = 0;
+    for (int z = 0; z < 100; z++)
+        for (int x = 0; x < 100; x++)
+            if (p.Raycast(new Vec3(-49.5f + x, 30, -49.5f + z), Vec3.down, out _, 45f, Physics.DefaultQueryLayers)) hits++;
+    return hits;
+}
+
+static int Overlaps(Vec3[] centres, Collider[] buffer)
+{
+    int found = 0;
+    for (int i = 0; i < centres.Length; i++) found += Physics.OverlapSphereNonAlloc(centres[i], 4f, buffer);
+    return found;
 }
 
 static Vec3 RunVelocity(int i, long step)
@@ -48,8 +75,8 @@ static (World w, PhysicsWorld p, List<RigidBody> runners, List<RigidBody> all) B
     var w = new World { FixedStep = Dt };
     var (walls, runners, items) = Layout();
     var ground = new SceneObject("Ground");
-    ground.transform.position = new Vec3(0, -0.5f, 0);
-    ground.AddComponent<BoxCollider>().size = new Vec3(100, 1, 100);
+    ground.transform.position = new Vec3(0, -5f, 0);
+    ground.AddComponent<BoxCollider>().size = new Vec3(100, 10, 100);
     foreach (var (c, s) in walls)
     {
         var o = new SceneObject("Wall");
@@ -96,7 +123,7 @@ static (Jitter2.World j, List<Jitter2.Dynamics.RigidBody> runners) BuildRaw()
 {
     var j = new Jitter2.World { SolveMode = SolveMode.Deterministic, Gravity = new JVector(0, -50, 0) };
     var (walls, runners, items) = Layout();
-    var g = j.CreateRigidBody(); g.AddShape(new BoxShape(100, 1, 100)); g.Position = new JVector(0, -0.5f, 0); g.MotionType = MotionType.Static;
+    var g = j.CreateRigidBody(); g.AddShape(new BoxShape(100, 10, 100)); g.Position = new JVector(0, -5f, 0); g.MotionType = MotionType.Static;
     foreach (var (c, s) in walls)
     {
         var b = j.CreateRigidBody(); b.AddShape(new BoxShape(s.x, s.y, s.z)); b.Position = new JVector(c.x, c.y, c.z); b.MotionType = MotionType.Static;
@@ -171,6 +198,22 @@ foreach (bool characters in new[] { false, true })
         ratios.Add(ours[^1] / raw[^1]);
     }
     double mo = Median(ours), mr = Median(raw);
+    if (Environment.GetEnvironmentVariable("DIAG") == "1")
+    {
+        var direct = new List<double>();
+        for (int r = 0; r < 50; r++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < PerRep; i++) { DriveOurs(runners, so++); p.jworld.Step(Dt, false); }
+            direct.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds / PerRep);
+        }
+        int arbO = 0, arbR = 0, cO = 0, cR = 0;
+        Console.WriteLine($"below ground: ours {p.bodies.Count(b => b.body!.Position.Y < -1)} raw {j.RigidBodies.Count(b => b.Position.Y < -1)}");
+        foreach (var b in p.jworld.RigidBodies) { arbO += b.Contacts.Count; if (b.EnableCcd) cO++; }
+        foreach (var b in j.RigidBodies) { arbR += b.Contacts.Count; if (b.EnableCcd) cR++; }
+        foreach (var b in p.jworld.RigidBodies) if (b.EnableCcd) { Console.WriteLine($"ccd body {(b.Tag as RigidBody)?.name} active {b.IsActive} v {b.Velocity} pos {b.Position} type {b.MotionType}"); break; }
+        Console.WriteLine($"diag: solver alone on our world {Median(direct):F1} µs; arbiters ours {arbO} raw {arbR}; ccd ours {cO} raw {cR}; substeps {p.jworld.SubstepCount}/{j.SubstepCount} iters {p.jworld.SolverIterations}/{j.SolverIterations}");
+    }
     string label = characters ? "capsules as characters" : "plain bodies";
     Console.WriteLine($"step, 41 dynamic + 301 static, {label}: ours {mo:F1} µs, raw solver {mr:F1} µs, ratio of medians {mo / mr:F2}, median of per-round ratios {Median(ratios):F2}; {allocated / (double)(Reps * PerRep):F1} B allocated per step (ours, incl. velocity writes)");
 }
@@ -186,19 +229,36 @@ foreach (bool characters in new[] { false, true })
     for (int i = 0; i < centres.Length; i++) centres[i] = new Vec3(-45 + (float)rng.NextDouble() * 90, 5, -45 + (float)rng.NextDouble() * 90);
     int hits = 0, found = 0;
     long a0 = GC.GetAllocatedBytesForCurrentThread();
-    for (int r = 0; r < 31; r++)
+    for (int r = 0; r < 41; r++)
     {
+        if (r == 10) rays.Clear(); // the first rounds warm the code up
         long t0 = Stopwatch.GetTimestamp();
         hits = 0;
-        for (int z = 0; z < 100; z++)
-            for (int x = 0; x < 100; x++)
-                if (Physics.Raycast(new Vec3(-49.5f + x, 30, -49.5f + z), Vec3.down, out var hit, 45f)) hits++;
+        hits = Environment.GetEnvironmentVariable("DIRECT") == "1" ? RayGridDirect(p) : RayGrid();
         rays.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        t0 = Stopwatch.GetTimestamp();
+    }
+    for (int r = 0; r < 41; r++)
+    {
+        if (r == 10) overlaps.Clear();
+        long t0 = Stopwatch.GetTimestamp();
         found = 0;
-        for (int i = 0; i < centres.Length; i++) found += Physics.OverlapSphereNonAlloc(centres[i], 4f, buffer);
+        found = Overlaps(centres, buffer);
         overlaps.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
     }
     long alloc = GC.GetAllocatedBytesForCurrentThread() - a0;
-    Console.WriteLine($"10,000 downward rays: {Median(rays):F2} ms median of 31 ({hits} hits); 1,000 sphere overlaps r 4: {Median(overlaps):F2} ms median of 31 ({found} colliders found); {alloc} B allocated by all queries");
+    // The raw solver's own tree on the same world, no filters, for comparison.
+    var rawRays = new List<double>();
+    var tree = p.jworld.DynamicTree;
+    for (int r = 0; r < 41; r++)
+    {
+        if (r == 10) rawRays.Clear();
+        long t0 = Stopwatch.GetTimestamp();
+        for (int z = 0; z < 100; z++)
+            for (int x = 0; x < 100; x++)
+                tree.RayCast(new JVector(-49.5f + x, 30, -49.5f + z), new JVector(0, -1, 0), 45f, null, null, out _, out _, out _);
+        rawRays.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    }
+    Console.WriteLine($"raw solver tree, same 10,000 rays, no filters: {Median(rawRays):F2} ms median of 31");
+
+    Console.WriteLine($"10,000 downward rays: {Median(rays):F2} ms median of 31 after 10 warm-up rounds ({hits} hits); 1,000 sphere overlaps r 4: {Median(overlaps):F2} ms median of 31 after 10 warm-up rounds ({found} colliders found); {alloc} B allocated by all queries");
 }

@@ -283,13 +283,24 @@ public static class Physics
         get => _gravity;
         set { if (value.IsFinite) _gravity = value; else Log.Error("physics: ignored a non-finite gravity"); }
     }
-    static Vec3 _gravity = DefaultGravity;
     public static readonly Vec3 DefaultGravity = new(0f, -50f, 0f);
+    static Vec3 _gravity = DefaultGravity; // after DefaultGravity: static fields start in text order
 
     /// <summary>Whether queries report trigger colliders (project setting).</summary>
     public static bool queriesHitTriggers = true;
 
-    static PhysicsWorld W => PhysicsWorld.Current;
+    [ThreadStatic] static World? cachedWorld;
+    [ThreadStatic] static PhysicsWorld? cachedPhysics;
+
+    static PhysicsWorld W
+    {
+        get
+        {
+            var w = World.Current;
+            if (!ReferenceEquals(w, cachedWorld) || cachedPhysics == null) { cachedPhysics = PhysicsWorld.For(w); cachedWorld = w; }
+            return cachedPhysics;
+        }
+    }
 
     public static bool Raycast(Vec3 origin, Vec3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultQueryLayers)
         => W.Raycast(origin, direction, out _, maxDistance, layerMask);

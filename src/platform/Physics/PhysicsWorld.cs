@@ -411,7 +411,11 @@ public sealed partial class PhysicsWorld
         {
             var rb = bodies[i];
             var b = rb.body!;
-            if (!b.IsActive && !rb.propsDirty && !rb.materialsDirty && !transformsMoved && !rb.hasMoveTarget && rb.pendingAcceleration.Equals(Vec3.zero)) continue;
+            if (!b.IsActive && !rb.propsDirty && !rb.materialsDirty && !transformsMoved && !rb.hasMoveTarget && rb.pendingAcceleration.Equals(Vec3.zero))
+            {
+                if (b.EnableCcd) b.EnableCcd = false; // asleep: nothing to sweep
+                continue;
+            }
             if (rb.propsDirty) ApplyBodyProps(rb);
             if (transformsMoved && rb.tf.ChainChangeSerial != rb.syncedSerial) PullPose(rb);
             if (rb.materialsDirty) ApplyMaterials(rb);
@@ -473,7 +477,11 @@ public sealed partial class PhysicsWorld
             var b = rb.body!;
             if (rb.isKinematic && rb.hasMoveTarget) { rb.hasMoveTarget = false; b.Velocity = JVector.Zero; }
             if (rb.characterMotion && rb.characterRadius > 0f && !rb.isKinematic) CharacterPostStep(rb, dt);
-            if (!b.IsActive) continue;
+            if (!b.IsActive)
+            {
+                if (b.EnableCcd) b.EnableCcd = false; // asleep: nothing to sweep
+                continue;
+            }
             var rot = ToQuat(b.Orientation);
             Vec3 pos = ToVec(b.Position) - rot * rb.originOffset;
             var t = rb.tf;
