@@ -176,6 +176,7 @@ sealed class WindowLoop
     void DrawFrame()
     {
         frame++;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         int w = app.screenWidth, h = app.screenHeight;
         Raylib.BeginDrawing();
@@ -189,6 +190,7 @@ sealed class WindowLoop
         Raylib.EndDrawing();
         renderer.timings.present = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
         log.LastDrawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        renderer.timings.allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
     }
 
     void SaveScreenshot(string path)

@@ -3,6 +3,7 @@ using CorridorDash.Platform;
 using Raylib_cs;
 using RMesh = Raylib_cs.Mesh;
 using Material = Raylib_cs.Material;
+using Mesh = CorridorDash.Platform.Mesh;
 using RColor = Raylib_cs.Color;
 using Color = CorridorDash.Platform.Color;
 
@@ -37,6 +38,10 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<MeshRenderer> staticScratch = new();
 
     readonly List<Camera> cameraOrder = new();
+    // Moving parts, posed on the CPU and drawn with one call per pass.
+    readonly DynamicBatch casterBatch = new(), viewBatch = new();
+    long viewBatchFrame = -1; int viewBatchMask;
+    const int BatchMaxVertices = 4096;
     public ShadowQuality? shadowOverride;
     /// <summary>Draw render-texture cameras only every n-th frame (1: every frame).</summary>
     public int textureCameraInterval = 1;
@@ -50,7 +55,10 @@ sealed unsafe class SceneRenderer : IDisposable
     int activeShadowMode;
     public int drawCallsLastFrame;
 
-    sealed class StaticChunk { public RMesh mesh; public int layer; public bool castShadows; }
+    sealed class StaticChunk { public RMesh mesh; public int layer; public bool castShadows; public Vector3 min, max; public float sortKey; }
+    /// <summary>Static geometry is merged per square tile of this size, so tiles out of view are skipped.</summary>
+    const float TileSize = 48f;
+    readonly List<StaticChunk> visible = new();
 
     public SceneRenderer(string? shaderDir)
     {
@@ -112,7 +120,8 @@ sealed unsafe class SceneRenderer : IDisposable
         reg.SortedCameras(cameraOrder);
         RebuildStaticIfNeeded(reg);
 
-        var mainCam = Camera.main;
+        Camera? mainCam = null;
+        foreach (var c in reg.cameras) if (c.gameObject.tag == "MainCamera") { mainCam = c; break; }
         var shadows = EffectiveShadows(rs, sun);
         long t0 = DrawTimings.Now();
         if (shadows != ShadowQuality.Off && mainCam != null) RenderShadowMap(reg, sun!, mainCam, shadows);
@@ -183,13 +192,13 @@ sealed unsafe class SceneRenderer : IDisposable
     void EnsureShadowTarget(int size)
     {
         if (shadowSize == size) return;
-        if (shadowSize != 0) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); Rlgl.UnloadTexture(shadowRt.Texture.Id); }
+        if (shadowSize != 0) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); }
         shadowSize = size;
+        // Depth only: no colour buffer is written or cleared.
         var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         Rlgl.EnableFramebuffer(rt.Id);
-        rt.Texture = new Texture2D { Id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1), Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        rt.Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         rt.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(size, size, false), Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 };
-        Rlgl.FramebufferAttach(rt.Id, rt.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(rt.Id)) Log.Error("Shadow map framebuffer is incomplete; shadows may be missing");
         Rlgl.DisableFramebuffer();
@@ -213,18 +222,16 @@ sealed unsafe class SceneRenderer : IDisposable
         lightProj = RenderSpace.Orthographic(radius, 1f, 1f, 320f);
 
         Raylib.BeginTextureMode(shadowRt);
-        Raylib.ClearBackground(RColor.White);
+        Rlgl.ClearScreenBuffers();
         Rlgl.SetMatrixProjection(RenderSpace.ForBackend(lightProj));
         Rlgl.SetMatrixModelView(RenderSpace.ForBackend(lightView));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        foreach (var ch in chunks) if (ch.castShadows) Draw(ch.mesh, depthMat, Matrix4x4.Identity);
-        foreach (var r in reg.meshRenderers)
-        {
-            if (r.isStatic || !r.castShadows || r.mesh == null) continue;
-            if (meshes.TryGet(r.mesh, out var gm)) Draw(gm, depthMat, RenderSpace.Model(r.transform));
-        }
-        foreach (var s in reg.skinnedRenderers) if (s.castShadows) DrawSkinned(s, depthMat, false);
+        CollectVisible(lightView * lightProj, ~0, true, eye);
+        foreach (var ch in visible) Draw(ch.mesh, depthMat, Matrix4x4.Identity);
+        FillBatch(casterBatch, reg, ~0, true, depthMat, false);
+        casterBatch.Draw(depthMat);
+        drawCallsLastFrame++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -263,23 +270,20 @@ sealed unsafe class SceneRenderer : IDisposable
         currentUnlit = -1;
         int mask = cam.cullingMask;
 
-        foreach (var ch in chunks)
+        var eyePos = RenderSpace.Point(cam.transform.position);
+        CollectVisible(view * proj, mask, false, eyePos);
+        SetColor(Color.white, false);
+        foreach (var ch in visible) Draw(ch.mesh, litMat, Matrix4x4.Identity);
+        if (viewBatchFrame != frame || viewBatchMask != mask)
         {
-            if ((mask & (1 << ch.layer)) == 0) continue;
-            SetColor(Color.white, false);
-            Draw(ch.mesh, litMat, Matrix4x4.Identity);
+            // Parts that cannot join the batch (unlit, large or unusual meshes) are drawn here on their own.
+            FillBatch(viewBatch, reg, mask, false, litMat, true);
+            viewBatchFrame = frame; viewBatchMask = mask;
         }
-        foreach (var r in reg.meshRenderers)
-        {
-            if (r.isStatic || r.mesh == null || (mask & (1 << r.gameObject.layer)) == 0) continue;
-            var mats = r.sharedMaterials;
-            var m = mats.Length > 0 ? mats[0] : null;
-            if (!meshes.TryGet(r.mesh, out var gm)) continue;
-            SetColor(m?.color ?? Color.white, m?.unlit ?? false);
-            Draw(gm, litMat, RenderSpace.Model(r.transform));
-        }
-        foreach (var s in reg.skinnedRenderers)
-            if ((mask & (1 << s.gameObject.layer)) != 0) DrawSkinned(s, litMat, true);
+        else DrawUnbatched(reg, mask);
+        SetColor(Color.white, false);
+        viewBatch.Draw(litMat);
+        drawCallsLastFrame++;
         if (isMain && overlay3D != null) { Rlgl.DrawRenderBatchActive(); overlay3D(); }
 
         Rlgl.DrawRenderBatchActive();
@@ -290,7 +294,93 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
     }
 
-    void DrawSkinned(SkinnedMeshRenderer s, Material mat, bool colored)
+    /// <summary>The static tiles inside a view volume, nearest first (so nearer surfaces hide farther ones early).</summary>
+    void CollectVisible(Matrix4x4 viewProj, int mask, bool castersOnly, Vector3 eye)
+    {
+        visible.Clear();
+        foreach (var ch in chunks)
+        {
+            if ((mask & (1 << ch.layer)) == 0 || (castersOnly && !ch.castShadows)) continue;
+            if (!InView(ch.min, ch.max, viewProj)) continue;
+            ch.sortKey = Vector3.DistanceSquared(Vector3.Clamp(eye, ch.min, ch.max), eye);
+            int i = visible.Count;
+            visible.Add(ch);
+            while (i > 0 && visible[i - 1].sortKey > ch.sortKey) { visible[i] = visible[i - 1]; i--; }
+            visible[i] = ch;
+        }
+    }
+
+    /// <summary>Whether a box may be seen: false only when all its corners lie outside one clip plane.</summary>
+    internal static bool InView(Vector3 min, Vector3 max, Matrix4x4 viewProj)
+    {
+        int outL = 0, outR = 0, outB = 0, outT = 0, outN = 0, outF = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
+            var c = Vector4.Transform(new Vector4(p, 1), viewProj);
+            if (c.X < -c.W) outL++; if (c.X > c.W) outR++;
+            if (c.Y < -c.W) outB++; if (c.Y > c.W) outT++;
+            if (c.Z < -c.W) outN++; if (c.Z > c.W) outF++;
+        }
+        return outL < 8 && outR < 8 && outB < 8 && outT < 8 && outN < 8 && outF < 8;
+    }
+
+    static bool Batchable(Mesh m, CorridorDash.Platform.Material? mat) =>
+        (mat == null || !mat.unlit) && m.vertices.Length <= BatchMaxVertices && m.normals.Length == m.vertices.Length;
+
+    /// <summary>Collects the moving parts a pass draws; parts left out are drawn directly when <paramref name="drawRest"/>.</summary>
+    void FillBatch(DynamicBatch batch, RenderRegistry reg, int mask, bool castersOnly, Material mat, bool drawRest)
+    {
+        batch.Begin();
+        foreach (var r in reg.meshRenderers)
+        {
+            if (r.isStatic || r.mesh == null || (mask & (1 << r.gameObject.layer)) == 0 || (castersOnly && !r.castShadows)) continue;
+            var mats = r.sharedMaterials;
+            var m = mats.Length > 0 ? mats[0] : null;
+            var model = RenderSpace.Model(r.transform);
+            if (Batchable(r.mesh, m) && batch.Add(r.mesh, model, ToRl(m?.color ?? Color.white))) continue;
+            if (!drawRest && !castersOnly) continue;
+            if (!meshes.TryGet(r.mesh, out var gm)) continue;
+            if (!castersOnly) SetColor(m?.color ?? Color.white, m?.unlit ?? false);
+            Draw(gm, mat, model);
+        }
+        foreach (var s in reg.skinnedRenderers)
+        {
+            if ((mask & (1 << s.gameObject.layer)) == 0 || (castersOnly && !s.castShadows)) continue;
+            var parts = s.parts; var bones = s.bones; var mats = s.sharedMaterials;
+            int n = Math.Min(parts.Length, bones.Length);
+            for (int i = 0; i < n; i++)
+            {
+                var p = parts[i]; var bone = bones[i];
+                if (p == null || bone == null || bone.IsDestroyed) continue;
+                var m = (uint)p.materialIndex < (uint)mats.Length ? mats[p.materialIndex] : null;
+                var model = RenderSpace.Model(bone.TransformPoint(p.localPosition), bone.rotation * p.localRotation, Vec3.Scale(bone.lossyScale, p.localScale));
+                if (Batchable(p.mesh, m) && batch.Add(p.mesh, model, ToRl(m?.color ?? Color.white))) continue;
+                if (!drawRest && !castersOnly) continue;
+                if (!meshes.TryGet(p.mesh, out var gm)) continue;
+                if (!castersOnly) SetColor(m?.color ?? Color.white, m?.unlit ?? false);
+                Draw(gm, mat, model);
+            }
+        }
+    }
+
+    /// <summary>The parts that stayed out of an already built batch (a second camera with the same layers).</summary>
+    void DrawUnbatched(RenderRegistry reg, int mask)
+    {
+        foreach (var r in reg.meshRenderers)
+        {
+            if (r.isStatic || r.mesh == null || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            var mats = r.sharedMaterials;
+            var m = mats.Length > 0 ? mats[0] : null;
+            if (Batchable(r.mesh, m) || !meshes.TryGet(r.mesh, out var gm)) continue;
+            SetColor(m?.color ?? Color.white, m?.unlit ?? false);
+            Draw(gm, litMat, RenderSpace.Model(r.transform));
+        }
+        foreach (var s in reg.skinnedRenderers)
+            if ((mask & (1 << s.gameObject.layer)) != 0) DrawSkinned(s, litMat, true, unbatchedOnly: true);
+    }
+
+    void DrawSkinned(SkinnedMeshRenderer s, Material mat, bool colored, bool unbatchedOnly = false)
     {
         var parts = s.parts; var bones = s.bones; var mats = s.sharedMaterials;
         int n = Math.Min(parts.Length, bones.Length);
@@ -298,12 +388,10 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             var p = parts[i]; var bone = bones[i];
             if (p == null || bone == null || bone.IsDestroyed) continue;
+            var m = (uint)p.materialIndex < (uint)mats.Length ? mats[p.materialIndex] : null;
+            if (unbatchedOnly && Batchable(p.mesh, m)) continue;
             if (!meshes.TryGet(p.mesh, out var gm)) continue;
-            if (colored)
-            {
-                var m = (uint)p.materialIndex < (uint)mats.Length ? mats[p.materialIndex] : null;
-                SetColor(m?.color ?? Color.white, m?.unlit ?? false);
-            }
+            if (colored) SetColor(m?.color ?? Color.white, m?.unlit ?? false);
             var pos = bone.TransformPoint(p.localPosition);
             var rot = bone.rotation * p.localRotation;
             var scale = Vec3.Scale(bone.lossyScale, p.localScale);
@@ -348,29 +436,35 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var ch in chunks) Raylib.UnloadMesh(ch.mesh);
         chunks.Clear();
 
-        // Group by (layer, shadow casting); each group becomes one or more meshes.
-        var groups = new Dictionary<(int, bool), List<MeshRenderer>>();
+        // Group by (layer, shadow casting, tile); each group becomes one or more meshes.
+        var groups = new Dictionary<(int, bool, int, int), List<MeshRenderer>>();
         foreach (var r in staticScratch)
         {
-            var key = (r.gameObject.layer, r.castShadows);
+            var p = r.transform.position;
+            var key = (r.gameObject.layer, r.castShadows, (int)MathF.Floor(p.x / TileSize), (int)MathF.Floor(p.z / TileSize));
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
             list.Add(r);
         }
         const int maxVertices = 240_000;
-        foreach (var ((layer, cast), list) in groups)
+        foreach (var ((layer, cast, _, _), list) in groups)
         {
             int start = 0;
             while (start < list.Count)
             {
                 int count = 0, end = start;
                 while (end < list.Count && (count == 0 || count + list[end].mesh!.triangles.Length <= maxVertices)) { count += list[end].mesh!.triangles.Length; end++; }
-                if (count > 0) chunks.Add(new StaticChunk { mesh = Merge(list, start, end, count), layer = layer, castShadows = cast });
+                if (count > 0)
+                {
+                    var ch = new StaticChunk { layer = layer, castShadows = cast, min = new Vector3(float.MaxValue), max = new Vector3(float.MinValue) };
+                    ch.mesh = Merge(list, start, end, count, ref ch.min, ref ch.max);
+                    chunks.Add(ch);
+                }
                 start = end;
             }
         }
     }
 
-    static RMesh Merge(List<MeshRenderer> list, int start, int end, int vertexCount)
+    static RMesh Merge(List<MeshRenderer> list, int start, int end, int vertexCount, ref Vector3 min, ref Vector3 max)
     {
         var w = new MeshWriter(vertexCount);
         for (int i = start; i < end; i++)
@@ -388,17 +482,18 @@ sealed unsafe class SceneRenderer : IDisposable
             {
                 RenderSpace.Triangle(t, k, out int a, out int b, out int cc);
                 if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)cc >= (uint)v.Length) continue;
-                Add(ref w, v[a], hasN ? n[a] : Vec3.up, model, normalM, c);
-                Add(ref w, v[b], hasN ? n[b] : Vec3.up, model, normalM, c);
-                Add(ref w, v[cc], hasN ? n[cc] : Vec3.up, model, normalM, c);
+                Add(ref w, v[a], hasN ? n[a] : Vec3.up, model, normalM, c, ref min, ref max);
+                Add(ref w, v[b], hasN ? n[b] : Vec3.up, model, normalM, c, ref min, ref max);
+                Add(ref w, v[cc], hasN ? n[cc] : Vec3.up, model, normalM, c, ref min, ref max);
             }
         }
         return w.Finish();
     }
 
-    static void Add(ref MeshWriter w, Vec3 p, Vec3 n, Matrix4x4 model, Matrix4x4 normalM, RColor c)
+    static void Add(ref MeshWriter w, Vec3 p, Vec3 n, Matrix4x4 model, Matrix4x4 normalM, RColor c, ref Vector3 min, ref Vector3 max)
     {
         var wp = Vector3.Transform(RenderSpace.MeshVertex(p), model);
+        min = Vector3.Min(min, wp); max = Vector3.Max(max, wp);
         var wn = Vector3.Normalize(Vector3.TransformNormal(RenderSpace.MeshVertex(n), normalM));
         w.Add(wp, wn, c.R, c.G, c.B);
     }
@@ -410,7 +505,9 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var ch in chunks) Raylib.UnloadMesh(ch.mesh);
         chunks.Clear();
         meshes.Dispose();
-        if (shadowSize != 0) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); Rlgl.UnloadTexture(shadowRt.Texture.Id); }
+        casterBatch.Dispose();
+        viewBatch.Dispose();
+        if (shadowSize != 0) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); }
         if (litOk) Raylib.UnloadShader(lit);
         if (Raylib.IsShaderValid(depth)) Raylib.UnloadShader(depth);
         RenderTextures.UnloadAll();
@@ -447,6 +544,8 @@ static class RenderTextures
 sealed class DrawTimings
 {
     public double shadow, textures, scene, ui, present;
+    /// <summary>Managed bytes allocated while drawing the frame (scene and interface).</summary>
+    public long allocatedBytes;
     public static long Now() => System.Diagnostics.Stopwatch.GetTimestamp();
     public static double Since(long t) => (System.Diagnostics.Stopwatch.GetTimestamp() - t) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 }

@@ -70,11 +70,8 @@ static class Shaders
                         if (shadowMode == 1) lit = shadowAt(p.xy, d);
                         else
                         {
-                            lit = 0.0;
-                            for (int y = -1; y <= 1; y++)
-                                for (int x = -1; x <= 1; x++)
-                                    lit += shadowAt(p.xy + vec2(x, y) * shadowTexel, d);
-                            lit /= 9.0;
+                            lit = 0.25 * (shadowAt(p.xy + vec2(-0.5, -0.5) * shadowTexel, d) + shadowAt(p.xy + vec2(0.5, -0.5) * shadowTexel, d)
+                                        + shadowAt(p.xy + vec2(-0.5, 0.5) * shadowTexel, d) + shadowAt(p.xy + vec2(0.5, 0.5) * shadowTexel, d));
                         }
                     }
                 }
