@@ -47,15 +47,6 @@ static int RayGrid()
     return hits;
 }
 
-static int RayGridDirect(PhysicsWorld p)
-{
-    int hits = 0;
-    for (int z = 0; z < 100; z++)
-        for (int x = 0; x < 100; x++)
-            if (p.Raycast(new Vec3(-49.5f + x, 30, -49.5f + z), Vec3.down, out _, 45f, Physics.DefaultQueryLayers)) hits++;
-    return hits;
-}
-
 static int Overlaps(Vec3[] centres, Collider[] buffer)
 {
     int found = 0;
@@ -229,19 +220,21 @@ foreach (bool characters in new[] { false, true })
     for (int i = 0; i < centres.Length; i++) centres[i] = new Vec3(-45 + (float)rng.NextDouble() * 90, 5, -45 + (float)rng.NextDouble() * 90);
     int hits = 0, found = 0;
     long a0 = GC.GetAllocatedBytesForCurrentThread();
-    for (int r = 0; r < 41; r++)
+    // Warm both up first (tiered compilation), let the collector and the compiler settle, then measure each.
+    for (int r = 0; r < 40; r++) { RayGrid(); Overlaps(centres, buffer); }
+    GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+    Thread.Sleep(1000);
+    for (int r = 0; r < 10; r++) { RayGrid(); Overlaps(centres, buffer); }
+    a0 = GC.GetAllocatedBytesForCurrentThread();
+    for (int r = 0; r < 31; r++)
     {
-        if (r == 10) rays.Clear(); // the first rounds warm the code up
         long t0 = Stopwatch.GetTimestamp();
-        hits = 0;
-        hits = Environment.GetEnvironmentVariable("DIRECT") == "1" ? RayGridDirect(p) : RayGrid();
+        hits = RayGrid();
         rays.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
     }
-    for (int r = 0; r < 41; r++)
+    for (int r = 0; r < 31; r++)
     {
-        if (r == 10) overlaps.Clear();
         long t0 = Stopwatch.GetTimestamp();
-        found = 0;
         found = Overlaps(centres, buffer);
         overlaps.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
     }
@@ -260,5 +253,6 @@ foreach (bool characters in new[] { false, true })
     }
     Console.WriteLine($"raw solver tree, same 10,000 rays, no filters: {Median(rawRays):F2} ms median of 31");
 
-    Console.WriteLine($"10,000 downward rays: {Median(rays):F2} ms median of 31 after 10 warm-up rounds ({hits} hits); 1,000 sphere overlaps r 4: {Median(overlaps):F2} ms median of 31 after 10 warm-up rounds ({found} colliders found); {alloc} B allocated by all queries");
+
+    Console.WriteLine($"10,000 downward rays: {Median(rays):F2} ms median of 31 ({hits} hits); 1,000 sphere overlaps r 4: {Median(overlaps):F2} ms median of 31 ({found} colliders found); {alloc} B allocated by the measured queries");
 }

@@ -198,12 +198,45 @@ public sealed partial class PhysicsWorld
             if (overlapList.Contains(owner)) continue;
             var b = shape.RigidBody;
             if (b == null) continue;
-            var rel = b.Position - c;
-            if (NarrowPhase.Overlap(sphere, shape, b.Orientation, rel)) overlapList.Add(owner);
+            if (SphereTouches(shape, b, c, radius, sphere)) overlapList.Add(owner);
         }
         treeHits.Clear();
         if (overlapList.Count > 1) overlapList.Sort((x, y) => x.id.CompareTo(y.id));
         return overlapList.Count;
+    }
+
+    /// <summary>Exact closed-form tests for the common shapes; the general support-map test otherwise.</summary>
+    static bool SphereTouches(RigidBodyShape shape, Jitter2.Dynamics.RigidBody b, JVector c, float r, in SphereSupport sphere)
+    {
+        var q = b.Orientation;
+        var local = JVector.ConjugatedTransform(c - b.Position, q); // the centre in the body's frame
+        switch (shape)
+        {
+            case BoxPart box:
+            {
+                var h = box.Size * 0.5f;
+                float dx = MathF.Max(MathF.Abs(local.X) - h.X, 0f);
+                float dy = MathF.Max(MathF.Abs(local.Y) - h.Y, 0f);
+                float dz = MathF.Max(MathF.Abs(local.Z) - h.Z, 0f);
+                return dx * dx + dy * dy + dz * dz <= r * r;
+            }
+            case SpherePart ball:
+            {
+                float rr = r + ball.Radius;
+                return local.LengthSquared() <= rr * rr;
+            }
+            case CapsulePart cap:
+            {
+                float half = cap.Length * 0.5f;
+                float y = Math.Clamp(local.Y, -half, half);
+                float dy = local.Y - y;
+                float rr = r + cap.Radius;
+                return local.X * local.X + dy * dy + local.Z * local.Z <= rr * rr;
+            }
+            default:
+                var rel = b.Position - c;
+                return NarrowPhase.Overlap(sphere, shape, q, rel);
+        }
     }
 
     internal int CopyHits(RaycastHit[] into)
