@@ -8,6 +8,7 @@ public class BodyTests
     public void Gravity_FlagDecidesWhetherTheBodyFalls()
     {
         var f = new PhysicsFixture();
+        Assert.Equal(new Vec3(0, -50, 0), Physics.gravity); // the project setting, unless a scene changes it
         var falling = PhysicsFixture.Ball("Falling", new Vec3(0, 100, 0));
         var floating = PhysicsFixture.Ball("Floating", new Vec3(5, 100, 0));
         floating.useGravity = false;

@@ -9,8 +9,8 @@ internal sealed class PhysicsFixture
     public PhysicsFixture()
     {
         World = new World { FixedStep = Dt };
-        Physics.gravity = Physics.DefaultGravity;
-        Physics.queriesHitTriggers = true;
+        Physics.queriesHitTriggers = true; // tests that switch it off switch it back on here
+
     }
 
     public void Steps(int n) { for (int i = 0; i < n; i++) World.Tick(Dt); }

@@ -307,9 +307,12 @@ public static class Physics
 
     /// <summary>
     /// World gravity (project setting). The default, 50 m/s² downwards, is tuned to the game's
-    /// jumps: characters fall with twice the world gravity while airborne, so the player's 40 m/s
-    /// take-off peaks at about 8 m after 0.4 s, over a one-storey building, and a hunter's 6 to
-    /// 20 m/s hop clears 0.2 to 2 m, enough for low obstacles but not for rooftops.
+    /// jumps: the motors add one more world gravity as a force while airborne, so with a body
+    /// mass of 1 the player's 40 m/s take-off peaks at about 8 m after 0.4 s (onto a rooftop,
+    /// out of the hunters' reach) and a hunter's 6 to 20 m/s hop clears 0.2 to 2 m, enough for
+    /// low obstacles. Physics runs at the engine's fixed step of 0.02 s (50 steps a second):
+    /// fast enough for the solver, and the character sweeps cover the 0.8 m a 40 m/s jump moves
+    /// in one step.
     /// </summary>
     public static Vec3 gravity
     {
