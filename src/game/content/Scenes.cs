@@ -152,6 +152,8 @@ public static class Scenes
         b.Create("ItemFolder");
 
         SchoolGrounds.Build(b);
+        // The walkable surface for hunters and the spawn cloud, built from the campus as it loads.
+        b.Create("NavMesh").AddComponent<NavMeshSurface>();
         Sun(b);
         PlayerStandIn(b);
         FollowCamera(b);

@@ -160,6 +160,7 @@ public static class SchoolGrounds
         ramp.transform.localRotation = Quat.Euler(0, 0, slope);
         ramp.transform.localScale = new Vec3(MathF.Sqrt(rampLen * rampLen + StoreyHeight * StoreyHeight), 0.25f, corridorWidth - 1.0f);
         AddRenderer(ramp, Palette.Stairs);
+        ramp.AddComponent<BoxCollider>();
 
         // Roof with a parapet, and an outdoor stair tower to it on the east end.
         float roofY = 2 * StoreyHeight;
@@ -175,6 +176,7 @@ public static class SchoolGrounds
         f1.transform.localRotation = Quat.Euler(-MathF.Atan2(StoreyHeight, flight) * Maths.Rad2Deg, 0, 0);
         f1.transform.localScale = new Vec3(2.4f, 0.25f, MathF.Sqrt(flight * flight + StoreyHeight * StoreyHeight));
         AddRenderer(f1, Palette.Stairs);
+        f1.AddComponent<BoxCollider>();
         Block(b, wing, "Landing", new Vec3(hl + 1.6f, StoreyHeight, -hd + 2.5f + flight - 2.5f + 1.2f), new Vec3(2.4f, 0.25f, 2.4f), Palette.Stairs);
         var f2 = b.Create("Stairs", wing, new Vec3(hl + 1.6f, StoreyHeight * 1.5f, -hd + 2.5f + flight / 2 - 2.5f + 2.4f + flight - flight));
         f2.tag = "Stairs";
@@ -182,6 +184,7 @@ public static class SchoolGrounds
         f2.transform.localScale = new Vec3(2.4f, 0.25f, MathF.Sqrt(flight * flight + StoreyHeight * StoreyHeight));
         f2.transform.localPosition = new Vec3(hl + 4.2f, StoreyHeight * 1.5f, -hd + 2.5f + flight / 2 - 2.5f + 2.4f);
         AddRenderer(f2, Palette.Stairs);
+        f2.AddComponent<BoxCollider>();
         Block(b, wing, "RoofBridge", new Vec3(hl + 2.9f, roofY, -hd + 1.2f), new Vec3(5.2f, 0.25f, 2.4f), Palette.Stairs);
     }
 
@@ -248,9 +251,11 @@ public static class SchoolGrounds
         var trunk = b.Create("Trunk", tree, new Vec3(0, 1.4f, 0));
         trunk.transform.localScale = new Vec3(0.45f, 2.8f, 0.45f);
         AddRenderer(trunk, Palette.Trunk, PrimitiveShape.Cylinder);
+        trunk.AddComponent<CapsuleCollider>();
         var crown = b.Create("Crown", tree, new Vec3(0, 3.6f, 0));
         crown.transform.localScale = new Vec3(3.2f, 2.8f, 3.2f);
         AddRenderer(crown, blossom ? Palette.Blossom : Palette.Leaves, PrimitiveShape.Sphere);
+        crown.AddComponent<SphereCollider>();
     }
 
     /// <summary>A solid box of level geometry (drawn, collides, walkable on top).</summary>
@@ -260,7 +265,7 @@ public static class SchoolGrounds
         o.transform.localScale = size;
         if (tag != null) o.tag = tag;
         AddRenderer(o, material);
-        LevelSolids.Add?.Invoke(o);
+        o.AddComponent<BoxCollider>();
         return o;
     }
 
@@ -283,10 +288,4 @@ public static class SchoolGrounds
         r.isStatic = true;
         r.sharedMaterial = m;
     }
-}
-
-/// <summary>Hook through which solid level pieces get their colliders once physics is wired in.</summary>
-public static class LevelSolids
-{
-    public static Action<SceneObject>? Add;
 }
