@@ -88,6 +88,20 @@ public class BodyTests
     }
 
     [Fact]
+    public void VelocityWrittenBeforeTheBodyJoins_IsKept()
+    {
+        var f = new PhysicsFixture();
+        f.World.BeginBuild(); // as while a template is copied: hooks wait until the build ends
+        var rb = PhysicsFixture.Ball("Thrown", new Vec3(0, 10, 0));
+        rb.useGravity = false;
+        rb.velocity = new Vec3(3, 0, 0);
+        f.World.EndBuild();
+        f.Steps(1);
+        Assert.Equal(3f, rb.velocity.x, 4);
+        Assert.Equal(3f * Dt, rb.transform.position.x, 4);
+    }
+
+    [Fact]
     public void Kinematic_MovePosition_ArrivesAndPushes()
     {
         var f = new PhysicsFixture();

@@ -120,6 +120,7 @@ public sealed partial class PhysicsWorld
     {
         if (rb.body != null) return;
         rb.world = this;
+        Vec3 v0 = rb.velocity, w0 = rb.angularVelocity; // values written before the body existed
         var b = jworld.CreateRigidBody();
         b.Tag = rb;
         b.Damping = (0f, 0f);
@@ -137,7 +138,8 @@ public sealed partial class PhysicsWorld
         rb.fresh = true;
         ApplyBodyProps(rb);
         SetBodyPose(rb, rb.transform.position, rb.transform.rotation);
-        b.Velocity = ToJ(rb.velocity);
+        b.Velocity = ToJ(v0);
+        b.AngularVelocity = ToJ(w0);
         ClaimColliders(rb);
     }
 
