@@ -11,7 +11,7 @@ sealed class HostOptions
     public string? lang, screenshot, scene, prefs, fpsLog, font, shaderDir, rawCompare;
     public int? seed, frames;
     public ShadowQuality? shadows;
-    public int textureCameraInterval = 1;
+    public int textureCameraInterval = 2;
 }
 
 static class Program
@@ -38,7 +38,7 @@ static class Program
         var font = new Option<string?>("--font") { Description = "Font file to use instead of the shipped one" };
         var shaderDir = new Option<string?>("--shader-dir") { Description = "Folder with lit.vs / lit.fs overriding the built-in surface shader" };
         var hidden = new Option<bool>("--hidden") { Description = "Open the window hidden (still draws and saves screenshots)" };
-        var texEvery = new Option<int>("--minimap-every") { Description = "Redraw render-texture cameras every N frames", DefaultValueFactory = _ => 1 };
+        var texEvery = new Option<int>("--minimap-every") { Description = "Redraw render-texture cameras (the mini-map) every N frames", DefaultValueFactory = _ => 2 };
 
         var root = new RootCommand("Corridor Dash");
         foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery })

@@ -15,6 +15,8 @@ public static class HostDemo
     public const string SceneName = "HostDemo";
     public const int Blocks = 15;
     public const float Pitch = 14f;
+    /// <summary>The walkers' layer; the mini-map leaves it out and shows the player's dot instead.</summary>
+    public const int CharacterLayer = 8;
 
     public static void Register(World world) => world.Scenes.Register(SceneName, Build);
 
@@ -64,6 +66,7 @@ public static class HostDemo
             walk.phase = k * 9.7f;
             walk.speed = 2.5f + (k % 4) * 0.6f;
             if (k == 0) { c.tag = "Player"; walk.speed = 4f; walk.street = Pitch / 2; walk.alongX = false; }
+            c.layer = CharacterLayer;
         }
 
         var camObj = b.Create("Main Camera", null, new Vec3(0, 40, -80));
@@ -77,6 +80,7 @@ public static class HostDemo
         var map = mapObj.AddComponent<Camera>();
         map.orthographic = true; map.orthographicSize = 45; map.depth = -1; map.farClipPlane = 300;
         map.targetTexture = new RenderTexture(256, 256);
+        map.cullingMask = ~(1 << CharacterLayer);
         map.backgroundColor = Color.FromRgb(0x33404D);
         mapObj.AddComponent<DemoMapFollow>();
 
@@ -260,7 +264,7 @@ sealed class DemoWalker : Behaviour
 /// <summary>Circles the city slowly, looking at its middle.</summary>
 sealed class DemoOrbit : Behaviour
 {
-    public float radius = 58, height = 26, degreesPerSecond = 6;
+    public float radius = 60, height = 42, degreesPerSecond = 6;
 
     protected override void OnLateFrame()
     {

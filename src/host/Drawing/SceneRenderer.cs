@@ -44,7 +44,7 @@ sealed unsafe class SceneRenderer : IDisposable
     const int BatchMaxVertices = 4096;
     public ShadowQuality? shadowOverride;
     /// <summary>Draw render-texture cameras only every n-th frame (1: every frame).</summary>
-    public int textureCameraInterval = 1;
+    public int textureCameraInterval = 2;
     long frame;
 
     public readonly DrawTimings timings = new();

@@ -16,8 +16,8 @@ static class PrimitiveMeshes
         switch (m.shape)
         {
             case PrimitiveShape.Cube: Box(v, n, t); break;
-            case PrimitiveShape.Sphere: Lathe(v, n, t, 16, 10, 0.5f, 0f); break;
-            case PrimitiveShape.Capsule: Lathe(v, n, t, 16, 10, 0.5f, 0.5f); break;
+            case PrimitiveShape.Sphere: Lathe(v, n, t, 14, 8, 0.5f, 0f); break;
+            case PrimitiveShape.Capsule: Lathe(v, n, t, 14, 8, 0.5f, 0.5f); break;
             case PrimitiveShape.Cylinder: Cylinder(v, n, t, 16); break;
             case PrimitiveShape.Plane: Quad(v, n, t, new Vec3(0, 0, 0), new Vec3(10, 0, 0), new Vec3(0, 0, 10), Vec3.up); break;
             case PrimitiveShape.Quad: Quad(v, n, t, Vec3.zero, new Vec3(1, 0, 0), new Vec3(0, 1, 0), Vec3.back); break;
