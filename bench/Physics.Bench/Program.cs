@@ -188,25 +188,13 @@ foreach (bool characters in new[] { false, true })
         raw.Add(t / PerRep);
         ratios.Add(ours[^1] / raw[^1]);
     }
+    // Steady-state allocation: 500 more steps after everything above has settled.
+    long s0 = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < 500; i++) { DriveOurs(runners, so++); p.Step(Dt); }
+    double steady = (GC.GetAllocatedBytesForCurrentThread() - s0) / 500.0;
     double mo = Median(ours), mr = Median(raw);
-    if (Environment.GetEnvironmentVariable("DIAG") == "1")
-    {
-        var direct = new List<double>();
-        for (int r = 0; r < 50; r++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < PerRep; i++) { DriveOurs(runners, so++); p.jworld.Step(Dt, false); }
-            direct.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds / PerRep);
-        }
-        int arbO = 0, arbR = 0, cO = 0, cR = 0;
-        Console.WriteLine($"below ground: ours {p.bodies.Count(b => b.body!.Position.Y < -1)} raw {j.RigidBodies.Count(b => b.Position.Y < -1)}");
-        foreach (var b in p.jworld.RigidBodies) { arbO += b.Contacts.Count; if (b.EnableCcd) cO++; }
-        foreach (var b in j.RigidBodies) { arbR += b.Contacts.Count; if (b.EnableCcd) cR++; }
-        foreach (var b in p.jworld.RigidBodies) if (b.EnableCcd) { Console.WriteLine($"ccd body {(b.Tag as RigidBody)?.name} active {b.IsActive} v {b.Velocity} pos {b.Position} type {b.MotionType}"); break; }
-        Console.WriteLine($"diag: solver alone on our world {Median(direct):F1} µs; arbiters ours {arbO} raw {arbR}; ccd ours {cO} raw {cR}; substeps {p.jworld.SubstepCount}/{j.SubstepCount} iters {p.jworld.SolverIterations}/{j.SolverIterations}");
-    }
     string label = characters ? "capsules as characters" : "plain bodies";
-    Console.WriteLine($"step, 41 dynamic + 301 static, {label}: ours {mo:F1} µs, raw solver {mr:F1} µs, ratio of medians {mo / mr:F2}, median of per-round ratios {Median(ratios):F2}; {allocated / (double)(Reps * PerRep):F1} B allocated per step (ours, incl. velocity writes)");
+    Console.WriteLine($"step, 41 dynamic + 301 static, {label}: ours {mo:F1} µs, raw solver {mr:F1} µs, ratio of medians {mo / mr:F2}, median of per-round ratios {Median(ratios):F2}; {allocated / (double)(Reps * PerRep):F1} B allocated per step while measured, {steady:F1} B per step over the next 500 (ours, incl. velocity writes)");
 }
 
 // 2. 10,000 downward rays over the field (the spawn cloud's grid), and 3. 1,000 sphere overlaps.
