@@ -261,6 +261,7 @@ sealed unsafe class UiRenderer : IDisposable
         var c = new Vector2(w / 2f, h / 2f);
         float rad = MathF.Max(8, MathF.Min(w, h) * 0.05f);
         float start = (float)(time * 360.0 % 360.0);
+        Raylib.DrawCircleV(c, rad * 1.5f, new RColor(0, 0, 0, 110));
         Raylib.DrawRing(c, rad * 0.7f, rad, 0, 360, 48, new RColor(255, 255, 255, 60));
         Raylib.DrawRing(c, rad * 0.7f, rad, start, start + 100, 24, new RColor(255, 255, 255, 230));
     }

@@ -10,7 +10,8 @@ namespace CorridorDash.Host.Sound;
 /// </summary>
 sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
-    const int Rate = 44100, BufferFrames = 1024;
+    // Two buffers of 2048 frames (46 ms each) keep playing through frames as slow as 20 FPS.
+    const int Rate = 44100, BufferFrames = 2048;
     readonly Mixer mixer = new(Rate);
     readonly float[] buffer = new float[BufferFrames * 2];
     AudioStream stream;
