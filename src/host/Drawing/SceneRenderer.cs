@@ -207,8 +207,8 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void RenderShadowMap(RenderRegistry reg, Light sun, Camera view, ShadowQuality q)
     {
-        int size = q == ShadowQuality.High ? 2048 : 1024;
-        float radius = q == ShadowQuality.High ? 55f : 70f;
+        int size = q == ShadowQuality.High ? 1536 : 1024;
+        float radius = q == ShadowQuality.High ? 50f : 60f;
         EnsureShadowTarget(size);
         var center = view.transform.position + view.transform.forward * (radius * 0.6f);
         var dir = sun.transform.forward;
