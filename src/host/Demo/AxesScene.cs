@@ -7,7 +7,7 @@ namespace CorridorDash.Host.Demo;
 /// <summary>
 /// "HostAxes": a calibration picture. The camera sits at the origin looking along +z; a red cube
 /// stands at +x, a blue one at −x and a green one at +y, over a grey floor, with one label that
-/// shows "Corridor Dash" (or its Japanese title) across the bottom of the screen.
+/// shows "Corridor Dash" (or Japanese text ending in a character the font lacks) across the bottom of the screen.
 /// </summary>
 public static class AxesScene
 {
@@ -36,7 +36,8 @@ public static class AxesScene
         var bg = rt.gameObject.AddComponent<Image>();
         bg.color = Color.white;
         var label = b.Create("Label", rt.transform).AddComponent<RectTransform>().Stretch(0, 0, 1, 1).gameObject.AddComponent<Text>();
-        label.text = Services.App.systemLanguage == SystemLanguage.Japanese ? "ろうかダッシュ 逃げ切り成功！" : "Corridor Dash";
+        // The last character is not in the shipped font: it must show as a stand-in, not fail.
+        label.text = Services.App.systemLanguage == SystemLanguage.Japanese ? "ろうかダッシュ 逃げ切り成功！★" : "Corridor Dash";
         label.fontSize = 56;
         label.color = Color.black;
     }
