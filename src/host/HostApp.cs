@@ -32,7 +32,10 @@ static class HostApp
         var app = new AppServices { screenWidth = o.width, screenHeight = o.height };
         if (o.lang != null) app.systemLanguage = o.lang == "ja" ? SystemLanguage.Japanese : SystemLanguage.English;
         world.SetService(app);
-        world.SetService(o.prefs != null ? new Preferences(o.prefs) : new Preferences(Preferences.DefaultPath("corridor-dash")));
+        string prefsPath = o.prefs ?? Preferences.DefaultPath("corridor-dash");
+        // The debug log also goes to a file beside the preferences, replaced at every run.
+        Log.OpenFile(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, "last-run.log"));
+        world.SetService(new Preferences(prefsPath));
         world.SetService(new TextResources());
         world.SetService(new RenderSettings());
         AudioSystem.Get(world);
@@ -40,6 +43,7 @@ static class HostApp
         if (o.seed is int seed) GameRandom.SetSeed(seed);
 
         CorridorDash.Game.GameSetup.Register(world);
+        o.script.Attach(world);
         Demo.HostDemo.Register(world);
         Demo.AxesScene.Register(world);
         string scene = o.scene ?? CorridorDash.Game.GameSetup.FirstScene;

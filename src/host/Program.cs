@@ -12,6 +12,7 @@ sealed class HostOptions
     public int? seed, frames;
     public ShadowQuality? shadows;
     public int textureCameraInterval = 2;
+    public InputScript script = new();
 }
 
 static class Program
@@ -38,10 +39,12 @@ static class Program
         var font = new Option<string?>("--font") { Description = "Font file to use instead of the shipped one" };
         var shaderDir = new Option<string?>("--shader-dir") { Description = "Folder with lit.vs / lit.fs overriding the built-in surface shader" };
         var hidden = new Option<bool>("--hidden") { Description = "Open the window hidden (still draws and saves screenshots)" };
+        var press = new Option<string[]>("--press") { Description = "Scripted key tap KEY@FRAME (repeatable), e.g. R@120", AllowMultipleArgumentsPerToken = false };
+        var click = new Option<string[]>("--click") { Description = "Scripted click OBJECT@FRAME on a button or toggle (repeatable), e.g. StartButton@30" };
         var texEvery = new Option<int>("--minimap-every") { Description = "Redraw render-texture cameras (the mini-map) every N frames", DefaultValueFactory = _ => 2 };
 
         var root = new RootCommand("Corridor Dash");
-        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery })
+        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click })
             root.Options.Add(o);
         root.SetAction(r =>
         {
@@ -64,6 +67,12 @@ static class Program
                     default: Console.Error.WriteLine($"--shadows must be off, low or high (got '{sh}')"); return 1;
                 }
             }
+            if (!InputScript.TryParse(r.GetValue(press) ?? Array.Empty<string>(), r.GetValue(click) ?? Array.Empty<string>(), out var script, out var scriptError))
+            {
+                Console.Error.WriteLine(scriptError);
+                return 1;
+            }
+            o.script = script;
             if (o.lang != null && o.lang != "en" && o.lang != "ja") { Console.Error.WriteLine($"--lang must be en or ja (got '{o.lang}')"); return 1; }
             if (o.width < 1 || o.height < 1) { Console.Error.WriteLine("--width and --height must be positive"); return 1; }
             if (o.frames is < 0) { Console.Error.WriteLine("--frames must not be negative"); return 1; }

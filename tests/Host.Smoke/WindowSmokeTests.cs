@@ -24,6 +24,32 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void ScriptedClicksAndKeys_PlayTheTitleToMatchToTitleRoad_AndTheLevelIsSaved()
+    {
+        var dir = HostProcess.TempDir();
+        string prefs = Path.Combine(dir, "prefs.txt");
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "200", "--prefs", prefs,
+            "--click", "Hard@20", "--click", "StartButton@30", "--press", "Escape@150" }, withDisplay: false);
+        Assert.True(r.ExitCode == 0, r.All);
+        int field = r.All.IndexOf("Scene 'Field' loaded", StringComparison.Ordinal);
+        Assert.True(field > 0, r.All);
+        Assert.Contains("Scene 'Main' loaded", r.All[field..]);
+        Assert.Contains("str_level=2", File.ReadAllText(prefs));
+        Assert.Contains("Scene 'Field' loaded", File.ReadAllText(Path.Combine(dir, "last-run.log")));
+    }
+
+    [Theory]
+    [InlineData("--press", "Nokey@5")]
+    [InlineData("--press", "R@0")]
+    [InlineData("--click", "@5")]
+    public void BadScripts_AreRefusedWithAMessage(string option, string value)
+    {
+        var r = HostProcess.Run(new[] { "--headless", option, value }, withDisplay: false);
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains(option, r.StdErr);
+    }
+
+    [Fact]
     public void BadOptions_AreRefusedWithAMessage()
     {
         var r = HostProcess.Run(new[] { "--headless", "--shadows", "medium" }, withDisplay: false);
