@@ -156,3 +156,21 @@ public class RenderSpaceTests
         Assert.Equal(new[] { c2, c3 }, order);
     }
 }
+
+public class MainCameraTests
+{
+    [Fact]
+    public void MainCamera_IsTheEnabledCameraTaggedMainCamera()
+    {
+        var w = new World();
+        new SceneObject("Other").AddComponent<Camera>();
+        var tagged = new SceneObject("Eye") { tag = "MainCamera" }.AddComponent<Camera>();
+        Assert.Same(tagged, Camera.main);
+        tagged.enabled = false;
+        Assert.Null(Camera.main);
+        var second = new SceneObject("Spare") { tag = "MainCamera" }.AddComponent<Camera>();
+        Assert.Same(second, Camera.main);
+        second.gameObject.SetActive(false);
+        Assert.Null(Camera.main);
+    }
+}

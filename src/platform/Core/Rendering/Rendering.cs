@@ -151,12 +151,15 @@ public sealed class Camera : Behaviour
     protected override void OnEnable() => RenderRegistry.Get(World.Current).Add(this);
     protected override void OnDisable() => RenderRegistry.Get(World.Current).Remove(this);
 
+    /// <summary>The first enabled camera on an active object tagged "MainCamera" (no search, no allocation).</summary>
     public static Camera? main
     {
         get
         {
-            var o = World.Current.FindByTag("MainCamera");
-            return o?.GetComponent<Camera>();
+            var cams = RenderRegistry.Get(World.Current).cameras;
+            for (int i = 0; i < cams.Count; i++)
+                if (cams[i].isActiveAndEnabled && cams[i].gameObject.tag == "MainCamera") return cams[i];
+            return null;
         }
     }
 
