@@ -13,7 +13,7 @@ namespace CorridorDash.Host;
 static class HostApp
 {
     public const int ExitNoDisplay = 2;
-    const float MaxFrameTime = 0.1f;
+    public const float MaxFrameTime = 0.1f;
 
     public static int Run(HostOptions o)
     {
@@ -129,7 +129,9 @@ sealed class WindowLoop
         {
             if (Raylib.WindowShouldClose() || app.QuitRequested) break;
             double now = sw.Elapsed.TotalSeconds;
-            float dt = (float)Math.Clamp(now - last, 0, 0.1);
+            // A screenshot run steps game time in fixed 1/60 s frames, so frame N shows the same
+            // moment of the game however fast the machine draws.
+            float dt = o.screenshot != null ? 1f / 60f : (float)Math.Clamp(now - last, 0, HostApp.MaxFrameTime);
             last = now;
             UpdateScreen();
             UpdateFocus();

@@ -27,7 +27,7 @@ static class Program
         var headless = new Option<bool>("--headless") { Description = "Run the game without a window, in fixed 1/60 s frames" };
         var frames = new Option<int?>("--frames") { Description = "Exit after this many frames" };
         var scene = new Option<string?>("--scene") { Description = "Scene to open first (default: the title scene)" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save frame N (--frames, default 60) with the interface as PNG, then exit" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save frame N (--frames, default 60; game time advances 1/60 s per frame) with the interface as PNG, then exit" };
         var fpsLog = new Option<string?>("--fps-log") { Description = "Write per-frame timings (CSV) to this file and print medians at exit" };
         var split = new Option<bool>("--split-timings") { Description = "Wait for the GPU after each drawing phase so the timings split scene, mini-map and interface" };
         var uncapped = new Option<bool>("--uncapped") { Description = "Do not limit the frame rate to 60 FPS (for measuring)" };

@@ -60,9 +60,11 @@ public static class Scenes
         var sun = b.Create("Sun", null, null, Quat.Euler(50f, -35f, 0f));
         var light = sun.AddComponent<Light>();
         light.color = Color.FromRgb(0xFFF4E0);
-        light.intensity = 1.1f;
+        // Balanced so that sunlit flat ground comes out near its own colour (ambient + sun ≈ 1),
+        // walls turned from the sun at about half.
+        light.intensity = 0.72f;
         var rs = RenderSettings.Current;
-        rs.ambient = new Color(0.50f, 0.52f, 0.58f);
+        rs.ambient = new Color(0.46f, 0.48f, 0.54f);
         rs.fog = true;
         rs.fogColor = Color.FromRgb(0xCFE6F4);
         rs.fogStart = 70f;

@@ -114,7 +114,8 @@ public static class SchoolGrounds
             // Floor slab (the ground storey floor sits just above the grass).
             if (storey == 0)
             {
-                Block(b, wing, "GroundFloor", new Vec3(0, 0.05f, 0), new Vec3(length, 0.1f, depth), Palette.Floor);
+                // Slabs stop half a wall short of the outer faces, so no two faces share a plane (no flicker).
+                Block(b, wing, "GroundFloor", new Vec3(0, 0.05f, 0), new Vec3(length - wt, 0.1f, depth - wt), Palette.Floor);
                 Block(b, wing, "GroundCorridorFloor", new Vec3(0, 0.105f, corridorZ), new Vec3(length - 2 * wt, 0.01f, corridorWidth), Palette.Corridor);
             }
             else
@@ -123,9 +124,9 @@ public static class SchoolGrounds
                 // of the corridor: the ramp arrives at the well's east edge.
                 float wellEnd = rampEnd;
                 float eastLen = hl - wellEnd;
-                Block(b, wing, "UpperFloor", new Vec3(wellEnd + eastLen / 2, y0, 0), new Vec3(eastLen, SlabThickness, depth), Palette.Floor);
+                Block(b, wing, "UpperFloor", new Vec3(wellEnd + (eastLen - wt / 2) / 2, y0, 0), new Vec3(eastLen - wt / 2, SlabThickness, depth - wt), Palette.Floor);
                 float northFrom = corridorZ + corridorWidth / 2, westLen = wellEnd + hl;
-                Block(b, wing, "UpperFloor", new Vec3(-hl + westLen / 2, y0, (northFrom + hd) / 2), new Vec3(westLen, SlabThickness, hd - northFrom), Palette.Floor);
+                Block(b, wing, "UpperFloor", new Vec3(-hl + wt / 2 + (westLen - wt / 2) / 2, y0, (northFrom + hd - wt / 2) / 2), new Vec3(westLen - wt / 2, SlabThickness, hd - wt / 2 - northFrom), Palette.Floor);
                 Block(b, wing, "UpperCorridorFloor", new Vec3((wellEnd + hl - wt) / 2, y0 + SlabThickness / 2 + 0.005f, corridorZ), new Vec3(hl - wt - wellEnd, 0.01f, corridorWidth), Palette.Corridor);
             }
 
@@ -165,10 +166,10 @@ public static class SchoolGrounds
         // Roof with a parapet, and an outdoor stair tower to it on the east end.
         float roofY = 2 * StoreyHeight;
         Block(b, wing, "Roof", new Vec3(0, roofY, 0), new Vec3(length + 0.6f, SlabThickness, depth + 0.6f), Palette.Roof);
-        Block(b, wing, "ParapetN", new Vec3(0, roofY + 0.5f, hd + 0.15f), new Vec3(length + 0.6f, 0.8f, 0.3f), Palette.WallTrim);
-        Block(b, wing, "ParapetS", new Vec3(0, roofY + 0.5f, -hd - 0.15f), new Vec3(length + 0.6f, 0.8f, 0.3f), Palette.WallTrim);
-        Block(b, wing, "ParapetW", new Vec3(-hl - 0.15f, roofY + 0.5f, 0), new Vec3(0.3f, 0.8f, depth + 0.6f), Palette.WallTrim);
-        Block(b, wing, "ParapetE", new Vec3(hl + 0.15f, roofY + 0.5f, 2.5f), new Vec3(0.3f, 0.8f, depth - 4.4f), Palette.WallTrim);
+        Block(b, wing, "ParapetN", new Vec3(0, roofY + 0.55f, hd + 0.15f), new Vec3(length + 0.6f, 0.8f, 0.3f), Palette.WallTrim);
+        Block(b, wing, "ParapetS", new Vec3(0, roofY + 0.55f, -hd - 0.15f), new Vec3(length + 0.6f, 0.8f, 0.3f), Palette.WallTrim);
+        Block(b, wing, "ParapetW", new Vec3(-hl - 0.15f, roofY + 0.55f, 0), new Vec3(0.3f, 0.8f, depth + 0.6f), Palette.WallTrim);
+        Block(b, wing, "ParapetE", new Vec3(hl + 0.15f, roofY + 0.55f, 2.5f), new Vec3(0.3f, 0.8f, depth - 4.4f), Palette.WallTrim);
         // Outdoor stairs: two flights with a landing, east of the wing, reaching the roof.
         float flight = 9f;
         var f1 = b.Create("Stairs", wing, new Vec3(hl + 1.6f, StoreyHeight / 2, -hd + 2.5f + flight / 2 - 2.5f));
@@ -192,7 +193,7 @@ public static class SchoolGrounds
     {
         var gym = b.Create("Gym", parent, c).transform;
         const float w = 20, d = 16, hgt = 7f, wt = WallThickness;
-        Block(b, gym, "GymFloor", new Vec3(0, 0.05f, 0), new Vec3(w, 0.1f, d), Palette.Floor);
+        Block(b, gym, "GymFloor", new Vec3(0, 0.05f, 0), new Vec3(w - wt, 0.1f, d - wt), Palette.Floor);
         WallWithOpenings(b, gym, "GymWallW", new Vec3(-w / 2 + wt / 2, 0, 0), d, hgt, alongX: false, openings: new[] { (0f, 3.2f, 3.0f) });
         WallWithOpenings(b, gym, "GymWallE", new Vec3(w / 2 - wt / 2, 0, 0), d, hgt, alongX: false, openings: Array.Empty<(float, float, float)>());
         WallWithOpenings(b, gym, "GymWallN", new Vec3(0, 0, d / 2 - wt / 2), w, hgt, alongX: true, openings: new[] { (-4f, 3.2f, 3.0f) });
