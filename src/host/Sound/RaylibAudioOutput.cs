@@ -26,6 +26,12 @@ sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the sound device; null (logged) when there is none.</summary>
     public static RaylibAudioOutput? TryOpen()
     {
+        if (!SoundHardwareLikely())
+        {
+            // Opening the device would only fill the terminal with the sound library's complaints.
+            Log.Warning("No audio device: sound is silent");
+            return null;
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -33,6 +39,27 @@ sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             return null;
         }
         return new RaylibAudioOutput();
+    }
+
+    /// <summary>
+    /// False only when the machine plainly has no way to play sound: no sound card listed by the
+    /// kernel and no sound server socket or address. Anything else is left to the device itself.
+    /// </summary>
+    static bool SoundHardwareLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            const string cards = "/proc/asound/cards";
+            if (!File.Exists(cards)) return false;
+            return !File.ReadAllText(cards).Contains("no soundcards", StringComparison.OrdinalIgnoreCase);
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
     }
 
     public void Start(AudioVoice voice) => mixer.Start(voice);
