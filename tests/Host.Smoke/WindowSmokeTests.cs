@@ -41,6 +41,7 @@ public class WindowSmokeTests
     [Theory]
     [InlineData("--press", "Nokey@5")]
     [InlineData("--press", "R@0")]
+    [InlineData("--press", "W@10-5")]
     [InlineData("--click", "@5")]
     public void BadScripts_AreRefusedWithAMessage(string option, string value)
     {

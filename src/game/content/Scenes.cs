@@ -173,6 +173,14 @@ public static class Scenes
         player.name = "Player";
         player.tag = "Player";
         player.AddComponent<CharacterChanger>();
+        // A character capsule with its transform at the feet, run by the stand-in runner.
+        var capsule = player.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.3f;
+        capsule.height = 1.7f;
+        capsule.center = new Vec3(0f, 0.85f, 0f);
+        var body = player.AddComponent<RigidBody>();
+        body.characterMotion = true;
+        player.AddComponent<StandInRunner>();
     }
 
     static void FollowCamera(SceneBuilder b)

@@ -5,13 +5,14 @@ namespace CorridorDash.Host;
 
 /// <summary>
 /// Scripted input from the command line, for bots, screenshots and reproducible runs:
-/// "--press KEY@FRAME" taps a key (down in that frame, up in the next) and
+/// "--press KEY@FRAME" taps a key (down in that frame, up in the next), "--press KEY@FROM-TO"
+/// holds it over those frames, and
 /// "--click OBJECT@FRAME" presses the button (or turns on the toggle) on the named object.
 /// Frames count from 1, the first frame run.
 /// </summary>
 sealed class InputScript
 {
-    readonly List<(long frame, Key key)> presses = new();
+    readonly List<(long from, long to, Key key)> presses = new();
     readonly List<(long frame, string target)> clicks = new();
 
     public static bool TryParse(IEnumerable<string> pressSpecs, IEnumerable<string> clickSpecs, out InputScript script, out string error)
@@ -20,12 +21,20 @@ sealed class InputScript
         error = "";
         foreach (var spec in pressSpecs)
         {
-            if (!Split(spec, out var name, out var frame) || !Enum.TryParse<Key>(name, true, out var key) || key is Key.None or Key.Count)
+            long to = 0;
+            string s = spec;
+            int dash = spec.LastIndexOf('-');
+            if (dash > spec.LastIndexOf('@') && spec.LastIndexOf('@') > 0)
             {
-                error = $"--press wants KEY@FRAME with a key name such as Escape, R, Space or W (got '{spec}')";
+                if (!long.TryParse(spec.AsSpan(dash + 1), out to)) to = -1;
+                s = spec[..dash];
+            }
+            if (!Split(s, out var name, out var frame) || !Enum.TryParse<Key>(name, true, out var key) || key is Key.None or Key.Count || (dash > 0 && to < frame))
+            {
+                error = $"--press wants KEY@FRAME or KEY@FROM-TO with a key name such as Escape, R, Space or W (got '{spec}')";
                 return false;
             }
-            script.presses.Add((frame, key));
+            script.presses.Add((frame, to > 0 ? to : frame, key));
         }
         foreach (var spec in clickSpecs)
         {
@@ -59,10 +68,10 @@ sealed class InputScript
         world.AddStage(FrameStage.FrameStart, _ =>
         {
             long f = world.FrameCount;
-            foreach (var (frame, key) in presses)
+            foreach (var (from, to, key) in presses)
             {
-                if (frame == f) input.FeedKey(key, true);
-                else if (frame == f - 1) input.FeedKey(key, false);
+                if (from == f) input.FeedKey(key, true);
+                else if (to == f - 1) input.FeedKey(key, false);
             }
         }, -2000);
         world.AddStage(FrameStage.FrameStart, _ =>
