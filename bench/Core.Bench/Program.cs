@@ -19,12 +19,12 @@ static double Median(List<double> xs) { xs.Sort(); return xs[xs.Count / 2]; }
     for (int rep = 0; rep < 30; rep++)
     {
         long a0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        long t0 = Stopwatch.GetTimestamp();
         for (int f = 0; f < 100; f++) w.Tick(1 / 60f);
-        sw.Stop();
+        long t1 = Stopwatch.GetTimestamp();
         allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
         // Each frame: 1,000 frame hooks (the routine stage is included in the cost).
-        perHook.Add(sw.Elapsed.TotalNanoseconds / (100 * 1000));
+        perHook.Add(Stopwatch.GetElapsedTime(t0, t1).TotalNanoseconds / (100 * 1000));
     }
     Console.WriteLine($"frame loop: {Median(perHook):F1} ns per frame hook (median of 30×100 frames, 1,000 behaviours, 100 routines waiting); {allocated / 3000.0:F1} B allocated per frame");
 }

@@ -81,20 +81,36 @@ internal sealed class HookList(HookMask kind)
         int n = count;
         try
         {
-            for (int i = 0; i < n; i++)
+            // One loop per hook kind keeps the per-call cost to the virtual call itself.
+            switch (kind)
             {
-                var c = items[i];
-                if (c == null) continue;
-                try
-                {
-                    switch (kind)
+                case HookMask.Frame:
+                    for (int i = 0; i < n; i++)
                     {
-                        case HookMask.Frame: c.CallFrame(); break;
-                        case HookMask.LateFrame: c.CallLateFrame(); break;
-                        default: c.CallPhysicsStep(); break;
+                        var c = items[i];
+                        if (c == null) continue;
+                        try { c.CallFrame(); }
+                        catch (Exception e) { world.ReportHookError(c, "Frame", e); }
                     }
-                }
-                catch (Exception e) { world.ReportHookError(c, kind.ToString(), e); }
+                    break;
+                case HookMask.LateFrame:
+                    for (int i = 0; i < n; i++)
+                    {
+                        var c = items[i];
+                        if (c == null) continue;
+                        try { c.CallLateFrame(); }
+                        catch (Exception e) { world.ReportHookError(c, "LateFrame", e); }
+                    }
+                    break;
+                default:
+                    for (int i = 0; i < n; i++)
+                    {
+                        var c = items[i];
+                        if (c == null) continue;
+                        try { c.CallPhysicsStep(); }
+                        catch (Exception e) { world.ReportHookError(c, "PhysicsStep", e); }
+                    }
+                    break;
             }
         }
         finally { iterating--; }

@@ -22,12 +22,11 @@ public enum FrameStage
 /// </summary>
 public sealed partial class World
 {
-    [ThreadStatic] static World? threadCurrent;
     static World? current;
 
     /// <summary>The world the game's behaviours run in.</summary>
-    public static World Current => threadCurrent ?? current ?? throw new InvalidOperationException("no world is running");
-    public static bool HasCurrent => (threadCurrent ?? current) != null;
+    public static World Current => current ?? throw new InvalidOperationException("no world is running");
+    public static bool HasCurrent => current != null;
 
     readonly HookList frameHooks = new(HookMask.Frame);
     readonly HookList lateHooks = new(HookMask.LateFrame);
@@ -59,7 +58,7 @@ public sealed partial class World
     }
 
     /// <summary>Makes this the world that static helpers (Time, finders, Log context) use.</summary>
-    public void MakeCurrent() { current = this; threadCurrent = this; }
+    public void MakeCurrent() => current = this;
 
     internal long NextSerial() => ++serial;
 
