@@ -108,7 +108,7 @@ public static class Scenes
 
         var canvas = UiKit.Canvas(b, "Canvas");
         var c = canvas.transform;
-        UiKit.Fill(b, "Veil", c, UiKit.BoardDeep.WithAlpha(0.35f));
+        UiKit.Fill(b, "Veil", c, UiKit.BoardDeep.WithAlpha(0.2f));
 
         // Title on a chalkboard strip.
         var board = UiKit.Panel(b, "TitleBoard", c, 0.5f, 1f, 900f, 170f, UiKit.Board.WithAlpha(0.94f), 0f, -130f, 22f, UiKit.Trim, 8f);
@@ -204,14 +204,14 @@ public static class Scenes
         hud.textTimeLeft = UiKit.Label(b, "TextTimeLeft", timePlate.transform, "Time Left 1'30.0", 34, UiKit.Chalk);
 
         // The opening pause: the task, large, over a light veil.
-        var start = UiKit.Fill(b, "PanelStart", c, UiKit.BoardDeep.WithAlpha(0.25f));
+        var start = UiKit.Fill(b, "PanelStart", c, UiKit.BoardDeep.WithAlpha(0.15f));
         hud.panelStart = start;
         var banner = UiKit.Panel(b, "Banner", start.transform, 0.5f, 0.5f, 900f, 150f, UiKit.Marker.WithAlpha(0.95f), 0f, 150f, 24f, UiKit.MarkerDeep, 6f);
         UiKit.Label(b, "TextStart", banner.transform, "Just Run Away 90 seconds", 62, UiKit.Chalk, TextAnchor.MiddleCenter, shadow: true);
 
         // The result panel, closed until the match ends.
         // The card sits to the right so that the player's win or fall stays in view.
-        var finish = UiKit.Fill(b, "PanelFinish", c, UiKit.BoardDeep.WithAlpha(0.3f), raycast: true);
+        var finish = UiKit.Fill(b, "PanelFinish", c, UiKit.BoardDeep.WithAlpha(0.18f), raycast: true);
         hud.panelFinish = finish;
         var card = UiKit.Panel(b, "Card", finish.transform, 1f, 0.5f, 540f, 450f, UiKit.Paper.WithAlpha(0.97f), -300f, -20f, 28f, UiKit.Trim, 5f);
         var k = card.transform;

@@ -36,7 +36,7 @@ public static class SchoolGrounds
         public static readonly Material Fence = new("Fence", Color.FromRgb(0x3D6B4F));
         public static readonly Material Trunk = new("Trunk", Color.FromRgb(0x7A5536));
         public static readonly Material Leaves = new("Leaves", Color.FromRgb(0x4E9A45));
-        public static readonly Material Blossom = new("Blossom", Color.FromRgb(0xF4B6C8));
+        public static readonly Material Blossom = new("Blossom", Color.FromRgb(0xFFA3C8));
         public static readonly Material Bench = new("Bench", Color.FromRgb(0x8B5A2B));
         public static readonly Material Goal = new("Goal", Color.white);
     }

@@ -123,8 +123,8 @@ public class Transform : Component
     public void Rotate(float ex, float ey, float ez, Space space = Space.Self) => Rotate(Quat.Euler(ex, ey, ez), space);
     public void Rotate(Vec3 euler, Space space = Space.Self) => Rotate(Quat.Euler(euler), space);
 
-    public void Rotate(Vec3 axis, float degrees, Space space = Space.Self)
-        => Rotate(Quat.AngleAxis(degrees, space == Space.Self ? axis : axis), space);
+    /// <summary>Rotates about an axis given in the object's own frame (Self) or in world space.</summary>
+    public void Rotate(Vec3 axis, float degrees, Space space = Space.Self) => Rotate(Quat.AngleAxis(degrees, axis), space);
 
     void Rotate(Quat q, Space space)
     {
