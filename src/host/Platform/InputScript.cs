@@ -15,32 +15,32 @@ sealed class InputScript
     readonly List<(long from, long to, Key key)> presses = new();
     readonly List<(long frame, string target)> clicks = new();
 
-    public static bool TryParse(IEnumerable<string> pressSpecs, IEnumerable<string> clickSpecs, out InputScript script, out string error)
+    public static bool TryParse(IEnumerable<string> pressArgs, IEnumerable<string> clickArgs, out InputScript script, out string error)
     {
         script = new InputScript();
         error = "";
-        foreach (var spec in pressSpecs)
+        foreach (var entry in pressArgs)
         {
             long to = 0;
-            string s = spec;
-            int dash = spec.LastIndexOf('-');
-            if (dash > spec.LastIndexOf('@') && spec.LastIndexOf('@') > 0)
+            string s = entry;
+            int dash = entry.LastIndexOf('-');
+            if (dash > entry.LastIndexOf('@') && entry.LastIndexOf('@') > 0)
             {
-                if (!long.TryParse(spec.AsSpan(dash + 1), out to)) to = -1;
-                s = spec[..dash];
+                if (!long.TryParse(entry.AsSpan(dash + 1), out to)) to = -1;
+                s = entry[..dash];
             }
             if (!Split(s, out var name, out var frame) || !Enum.TryParse<Key>(name, true, out var key) || key is Key.None or Key.Count || (dash > 0 && to < frame))
             {
-                error = $"--press wants KEY@FRAME or KEY@FROM-TO with a key name such as Escape, R, Space or W (got '{spec}')";
+                error = $"--press wants KEY@FRAME or KEY@FROM-TO with a key name such as Escape, R, Space or W (got '{entry}')";
                 return false;
             }
             script.presses.Add((frame, to > 0 ? to : frame, key));
         }
-        foreach (var spec in clickSpecs)
+        foreach (var entry in clickArgs)
         {
-            if (!Split(spec, out var name, out var frame))
+            if (!Split(entry, out var name, out var frame))
             {
-                error = $"--click wants OBJECT@FRAME, for example StartButton@30 (got '{spec}')";
+                error = $"--click wants OBJECT@FRAME, for example StartButton@30 (got '{entry}')";
                 return false;
             }
             script.clicks.Add((frame, name));
@@ -48,13 +48,13 @@ sealed class InputScript
         return true;
     }
 
-    static bool Split(string spec, out string name, out long frame)
+    static bool Split(string entry, out string name, out long frame)
     {
         name = "";
         frame = 0;
-        int at = spec.LastIndexOf('@');
-        if (at <= 0 || !long.TryParse(spec.AsSpan(at + 1), out frame) || frame < 1) return false;
-        name = spec[..at].Trim();
+        int at = entry.LastIndexOf('@');
+        if (at <= 0 || !long.TryParse(entry.AsSpan(at + 1), out frame) || frame < 1) return false;
+        name = entry[..at].Trim();
         return name.Length > 0;
     }
 
