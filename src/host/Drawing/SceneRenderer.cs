@@ -347,14 +347,10 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var s in reg.skinnedRenderers)
         {
             if ((mask & (1 << s.gameObject.layer)) == 0 || (castersOnly && !s.castShadows)) continue;
-            var parts = s.parts; var bones = s.bones; var mats = s.sharedMaterials;
-            int n = Math.Min(parts.Length, bones.Length);
+            int n = Math.Min(s.parts.Length, s.bones.Length);
             for (int i = 0; i < n; i++)
             {
-                var p = parts[i]; var bone = bones[i];
-                if (p == null || bone == null || bone.IsDestroyed) continue;
-                var m = (uint)p.materialIndex < (uint)mats.Length ? mats[p.materialIndex] : null;
-                var model = RenderSpace.Model(bone.TransformPoint(p.localPosition), bone.rotation * p.localRotation, Vec3.Scale(bone.lossyScale, p.localScale));
+                if (!SkinnedPart(s, i, out var p, out var m, out var model)) continue;
                 if (Batchable(p.mesh, m) && batch.Add(p.mesh, model, ToRl(m?.color ?? Color.white))) continue;
                 if (!drawRest && !castersOnly) continue;
                 if (!meshes.TryGet(p.mesh, out var gm)) continue;
@@ -377,26 +373,34 @@ sealed unsafe class SceneRenderer : IDisposable
             Draw(gm, litMat, RenderSpace.Model(r.transform));
         }
         foreach (var s in reg.skinnedRenderers)
-            if ((mask & (1 << s.gameObject.layer)) != 0) DrawSkinned(s, litMat, true, unbatchedOnly: true);
+            if ((mask & (1 << s.gameObject.layer)) != 0) DrawSkinnedUnbatched(s);
     }
 
-    void DrawSkinned(SkinnedMeshRenderer s, Material mat, bool colored, bool unbatchedOnly = false)
+    /// <summary>The parts of a skinned renderer that the batch does not take.</summary>
+    void DrawSkinnedUnbatched(SkinnedMeshRenderer s)
     {
-        var parts = s.parts; var bones = s.bones; var mats = s.sharedMaterials;
-        int n = Math.Min(parts.Length, bones.Length);
+        int n = Math.Min(s.parts.Length, s.bones.Length);
         for (int i = 0; i < n; i++)
         {
-            var p = parts[i]; var bone = bones[i];
-            if (p == null || bone == null || bone.IsDestroyed) continue;
-            var m = (uint)p.materialIndex < (uint)mats.Length ? mats[p.materialIndex] : null;
-            if (unbatchedOnly && Batchable(p.mesh, m)) continue;
-            if (!meshes.TryGet(p.mesh, out var gm)) continue;
-            if (colored) SetColor(m?.color ?? Color.white, m?.unlit ?? false);
-            var pos = bone.TransformPoint(p.localPosition);
-            var rot = bone.rotation * p.localRotation;
-            var scale = Vec3.Scale(bone.lossyScale, p.localScale);
-            Draw(gm, mat, RenderSpace.Model(pos, rot, scale));
+            if (!SkinnedPart(s, i, out var p, out var m, out var model)) continue;
+            if (Batchable(p.mesh, m) || !meshes.TryGet(p.mesh, out var gm)) continue;
+            SetColor(m?.color ?? Color.white, m?.unlit ?? false);
+            Draw(gm, litMat, model);
         }
+    }
+
+    /// <summary>Part i of a skinned renderer posed at its bone: false when the part or its bone is missing.</summary>
+    static bool SkinnedPart(SkinnedMeshRenderer s, int i, out BonePart part, out CorridorDash.Platform.Material? material, out Matrix4x4 model)
+    {
+        part = s.parts[i];
+        var bone = s.bones[i];
+        material = null;
+        model = default;
+        if (part == null || bone == null || bone.IsDestroyed) return false;
+        var mats = s.sharedMaterials;
+        material = (uint)part.materialIndex < (uint)mats.Length ? mats[part.materialIndex] : null;
+        model = RenderSpace.Model(bone.TransformPoint(part.localPosition), bone.rotation * part.localRotation, Vec3.Scale(bone.lossyScale, part.localScale));
+        return true;
     }
 
     void SetColor(Color c, bool unlit)
