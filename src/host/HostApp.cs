@@ -3,7 +3,9 @@ using System.Runtime.InteropServices;
 using CorridorDash.Host.Drawing;
 using CorridorDash.Host.Interface;
 using CorridorDash.Host.Sound;
+using CorridorDash.Host.Ads;
 using CorridorDash.Platform;
+using CorridorDash.Platform.Ads;
 using CorridorDash.Platform.UI;
 using Raylib_cs;
 
@@ -41,6 +43,9 @@ static class HostApp
         AudioSystem.Get(world);
         UIEventSystem.Get(world);
         if (o.seed is int seed) GameRandom.SetSeed(seed);
+        // The stand-in ad network with its test content, unless --ads off.
+        if (!o.adsOff) AdNetwork.Install(world);
+        o.away.Attach(world, app);
 
         CorridorDash.Game.GameSetup.Register(world);
         o.script.Attach(world);
@@ -76,6 +81,7 @@ sealed class WindowLoop
     SceneRenderer renderer = null!;
     UiRenderer ui = null!;
     NavDebugDraw? navDebug;
+    AdOverlay? adOverlay;
     RaylibAudioOutput? audio;
     readonly InputFeeder feeder = new();
     readonly FrameLog log;
@@ -113,6 +119,7 @@ sealed class WindowLoop
         renderer = new SceneRenderer(o.shaderDir) { shadowOverride = o.shadows, textureCameraInterval = o.textureCameraInterval };
         if (o.splitTimings) renderer.phaseFence = glFinish;
         ui = new UiRenderer(o.font);
+        adOverlay = AdOverlay.Attach(world, ui.Fonts);
         if (o.navDebug) { navDebug = new NavDebugDraw(); navDebug.Attach(renderer, world); }
         audio = RaylibAudioOutput.TryOpen();
         AudioSystem.Get(world).Output = audio;
@@ -189,6 +196,7 @@ sealed class WindowLoop
         renderer.Render(world, w, h);
         long t1 = Stopwatch.GetTimestamp();
         ui.Render(world, w, h, world.UnscaledTime);
+        adOverlay?.Draw(w, h);
         if (o.splitTimings) { Rlgl.DrawRenderBatchActive(); glFinish(); }
         renderer.timings.ui = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         if (o.screenshot != null && frame == screenshotFrame) SaveScreenshot(o.screenshot);

@@ -13,6 +13,8 @@ sealed class HostOptions
     public ShadowQuality? shadows;
     public int textureCameraInterval = 2;
     public InputScript script = new();
+    public bool adsOff;
+    public Ads.AwayScript away = new();
 }
 
 static class Program
@@ -41,10 +43,12 @@ static class Program
         var hidden = new Option<bool>("--hidden") { Description = "Open the window hidden (still draws and saves screenshots)" };
         var press = new Option<string[]>("--press") { Description = "Scripted key tap KEY@FRAME (repeatable), e.g. R@120", AllowMultipleArgumentsPerToken = false };
         var click = new Option<string[]>("--click") { Description = "Scripted click OBJECT@FRAME on a button or toggle (repeatable), e.g. StartButton@30" };
+        var ads = new Option<string?>("--ads") { Description = "Ads: on (the stand-in network with test content, default) or off" };
+        var away = new Option<string[]>("--away") { Description = "Send the app to the background over frames FROM-TO (repeatable), e.g. 300-360" };
         var texEvery = new Option<int>("--minimap-every") { Description = "Redraw render-texture cameras (the mini-map) every N frames", DefaultValueFactory = _ => 2 };
 
         var root = new RootCommand("Corridor Dash");
-        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click })
+        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click, ads, away })
             root.Options.Add(o);
         root.SetAction(r =>
         {
@@ -73,6 +77,11 @@ static class Program
                 return 1;
             }
             o.script = script;
+            var adsValue = r.GetValue(ads)?.Trim().ToLowerInvariant();
+            if (adsValue is not (null or "on" or "off")) { Console.Error.WriteLine($"--ads must be on or off (got '{adsValue}')"); return 1; }
+            o.adsOff = adsValue == "off";
+            if (!Ads.AwayScript.TryParse(r.GetValue(away) ?? Array.Empty<string>(), out var awayScript, out var awayError)) { Console.Error.WriteLine(awayError); return 1; }
+            o.away = awayScript;
             if (o.lang != null && o.lang != "en" && o.lang != "ja") { Console.Error.WriteLine($"--lang must be en or ja (got '{o.lang}')"); return 1; }
             if (o.width < 1 || o.height < 1) { Console.Error.WriteLine("--width and --height must be positive"); return 1; }
             if (o.frames is < 0) { Console.Error.WriteLine("--frames must not be negative"); return 1; }
