@@ -74,6 +74,9 @@ public sealed class AdNetwork
     /// <summary>Calls on destroyed ads, one text each: a correct client makes none.</summary>
     public List<string> Misuses { get; } = new();
 
+    /// <summary>Every interstitial and app-open ad handed out, in order.</summary>
+    public List<FullScreenAd> Delivered { get; } = new();
+
     /// <summary>Every load request, in order: format and unit identifier.</summary>
     public List<(AdFormat format, string unitId)> Requests { get; } = new();
 
@@ -222,7 +225,11 @@ public sealed class AdNetwork
             object? ad = null;
             AdError? error = Outcome(p);
             if (error == null && !Settings.emptyResponses && p.format != AdFormat.Banner)
-                ad = new FullScreenAd(this, p.format, p.unitId, p.orientation, NextCreative(p.format), Clock());
+            {
+                var fullScreen = new FullScreenAd(this, p.format, p.unitId, p.orientation, NextCreative(p.format), Clock());
+                Delivered.Add(fullScreen);
+                ad = fullScreen;
+            }
             try { p.done(ad, error); }
             catch (Exception e) { Log.Error($"Ad network: {p.format} load callback failed: {e.GetType().Name}: {e.Message}"); }
         }
