@@ -81,7 +81,8 @@ static class HunterFixture
         spot.transform.SetPositionAndRotation(at, Quat.Euler(0f, yaw, 0f));
         Assert.True(SpawnHunterController.instance!.SpawnHunter(spot.transform, offMeshLink), $"spot {at} taken");
         SceneObject.Destroy(spot);
-        return SceneObject.FindAllWithTag("Hunter").Last();
+        var folder = Fixture.Object(SpawnHunterController.FolderName).transform;
+        return folder.GetChild(folder.childCount - 1).gameObject;
     }
 
     public static float Horizontal(Vec3 a, Vec3 b) { float dx = a.x - b.x, dz = a.z - b.z; return MathF.Sqrt(dx * dx + dz * dz); }

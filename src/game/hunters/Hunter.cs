@@ -21,6 +21,9 @@ public class Hunter : Behaviour
     // A wander target was picked while the agent was off the mesh (in the air); it stands until
     // the agent is back on the mesh instead of being drawn again every frame.
     bool pickedOffMesh;
+    // Sent towards the player from outside while the agent was off: the driver plans that path
+    // when the agent is back, before a missing path counts against the target.
+    bool holdForPlan;
 
     public const string TargetFolderName = "HunterTargetFolder";
     public const string TargetName = "HunterTarget";
@@ -73,6 +76,12 @@ public class Hunter : Behaviour
     /// <summary>Heads for the player's current position.</summary>
     public void SetTargetToPlayer()
     {
+        holdForPlan = true;
+        MoveTargetToPlayer();
+    }
+
+    void MoveTargetToPlayer()
+    {
         if (!SceneObject.Exists(target)) return;
         if (!SceneObject.Exists(objPlayer)) objPlayer = SceneObject.FindWithTag("Player");
         if (objPlayer != null) target!.transform.position = objPlayer.transform.position;
@@ -85,13 +94,21 @@ public class Hunter : Behaviour
         Vec3 here = transform.position;
         var agent = aiLeg.agent;
         if (agent != null && agent.isOnNavMesh) pickedOffMesh = false;
-        if (objPlayer != null && (objPlayer.transform.position - here).sqrMagnitude < ChaseRadiusSq) SetTargetToPlayer();
+        if (agent != null && agent.hasPath) holdForPlan = false;
+        if (objPlayer != null && (objPlayer.transform.position - here).sqrMagnitude < ChaseRadiusSq) MoveTargetToPlayer();
         else if (aiLeg.target == null) SetTargetToNear();
         else if (target != null && (target.transform.position - here).sqrMagnitude < ReachedRadiusSq) SetTargetToNear();
         else if (agent != null && !agent.hasPath)
         {
-            if (agent.isOnNavMesh) SetTargetToNear();
-            else if (!pickedOffMesh) { pickedOffMesh = true; SetTargetToNear(); }
+            if (agent.isOnNavMesh)
+            {
+                // The driver gets one frame with the agent back on the mesh to plan the path.
+                if (holdForPlan) holdForPlan = false;
+                else SetTargetToNear();
+            }
+            // In the air: one draw for the flight. Standing with the agent off: the driver
+            // switches it on in this frame.
+            else if (!aiLeg.character.m_IsGrounded && !pickedOffMesh) { pickedOffMesh = true; SetTargetToNear(); }
         }
     }
 }
