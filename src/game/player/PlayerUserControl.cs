@@ -72,4 +72,5 @@ public class PlayerUserControl : Behaviour
     }
 
     internal Vec3 LastMove => move;
+    internal bool JumpLatched => jump;
 }
