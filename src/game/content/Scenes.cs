@@ -156,6 +156,7 @@ public static class Scenes
         SchoolGrounds.Build(b);
         // The walkable surface for hunters and the spawn cloud, built from the campus as it loads.
         b.Create("NavMesh").AddComponent<NavMeshSurface>();
+        SchoolGrounds.Fixtures(b);
         Sun(b);
         PlayerKit.Player(b, SchoolGrounds.PlayerStart, Quat.identity);
         FollowCamera(b);
