@@ -90,6 +90,26 @@ public class FieldItemTests
     }
 
     [Fact]
+    public void AnItemThatTouchesAMovingBody_FallsOnToTheFloor()
+    {
+        var (w, _, _) = Field(0);
+        // A ball held in the air by nothing but its own body (a hunter's head, say), taken away later.
+        var ball = new SceneObject(w, "Ball");
+        ball.transform.position = new Vec3(0f, 3f, 0f);
+        ball.AddComponent<SphereCollider>().radius = 0.6f;
+        var body = ball.AddComponent<RigidBody>();
+        body.useGravity = false;
+        body.isKinematic = true;
+        var item = w.Instantiate(Items.PowerItem, new Vec3(0f, 8f, 0f), Quat.identity);
+        w.Run(1f);
+        Assert.NotNull(item.GetComponent<RigidBody>());
+        SceneObject.Destroy(ball);
+        w.Run(1.5f);
+        Assert.Null(item.GetComponent<RigidBody>());
+        Assert.Equal(FieldFixture.FloorTop, item.transform.position.y, 1);
+    }
+
+    [Fact]
     public void AnItemWithNoFloorBelow_IsRemovedOnceItFallsBelowTheField()
     {
         using var log = Log.Capture();

@@ -3,9 +3,12 @@ using CorridorDash.Platform;
 namespace CorridorDash.Game.Field;
 
 /// <summary>
-/// Ends an item's fall at its first contact: the rigid body goes, and the item rests where it
-/// touched down (on the ground, a roof or another item). An item that misses every floor and
-/// falls below the field is removed, since nobody could ever collect it.
+/// Ends an item's fall at its first contact with something that stays put: the rigid body goes,
+/// and the item rests where it touched down (on the ground, a roof or an item that came to rest).
+/// Touching something that moves under physics (a hunter's head, the player, another falling
+/// item) does not end the fall, or the item would hang in the air where that thing had been. An
+/// item that misses every floor and falls below the field is removed, since nobody could ever
+/// collect it.
 /// </summary>
 public class ItemFall : Behaviour, ICollisionEnter
 {
@@ -29,6 +32,7 @@ public class ItemFall : Behaviour, ICollisionEnter
 
     public void OnCollisionEnter(Collision collision)
     {
+        if (collision.rigidbody != null) return;
         var rb = GetComponent<RigidBody>();
         if (rb == null || rb.IsDestroyed) return;
         body = null;
