@@ -120,11 +120,12 @@ public sealed partial class World
         RunStage(FrameStage.FrameStart, dt);
         RunPendingStarts();
 
-        // Fixed steps: the physics clock catches up with game time, within a budget.
+        // Fixed steps: the physics clock catches up with game time, within a budget. Inside a
+        // step, game time is that step's time: the frame's new time less what is still owed.
         accumulator += dt;
         int steps = 0;
         DroppedTimeLastFrame = 0;
-        double fixedTime = TimeAsDouble;
+        double frameTime = TimeAsDouble + dt;
         while (accumulator >= fixedStep - 1e-7)
         {
             if (steps == MaxFixedStepsPerFrame)
@@ -136,22 +137,24 @@ public sealed partial class World
             }
             accumulator -= fixedStep;
             steps++;
+            RunPendingStarts();
             InPhysicsStep = true;
             DeltaTime = fixedStep;
-            fixedTime += fixedStep;
+            TimeAsDouble = frameTime - System.Math.Max(accumulator, 0);
             physicsHooks.Run(this);
             RunStage(FrameStage.PhysicsStep, fixedStep);
             InPhysicsStep = false;
-            RunPendingStarts();
         }
         if (accumulator < 0) accumulator = 0;
         FixedStepsLastFrame = steps;
         DeltaTime = dt;
-        TimeAsDouble += dt;
+        TimeAsDouble = frameTime;
 
+        RunPendingStarts();
         frameHooks.Run(this);
         Routines.RunFrameStage();
         RunStage(FrameStage.Animation, dt);
+        RunPendingStarts();
         lateHooks.Run(this);
         RunStage(FrameStage.Render, dt);
         Routines.RunEndOfFrame();
@@ -170,7 +173,8 @@ public sealed partial class World
             if (startBatch.Count > 1) SortStable(startBatch);
             foreach (var c in startBatch)
             {
-                if (c.started || !c.live || c.destroyed) continue;
+                // A copy that removed itself in its creation hook (keep-the-first-instance) never starts.
+                if (c.started || !c.live || c.destroyed || DestroyPending(c)) continue;
                 c.started = true;
                 try { c.CallStart(); }
                 catch (Exception e) { ReportHookError(c, "start", e); }
@@ -181,9 +185,26 @@ public sealed partial class World
                     catch (Exception e) { ReportHookError(c, "start", e); }
                     if (routine != null) Routines.Start(b, routine);
                 }
+                // The per-frame hooks begin only once the start hook has run.
+                if (c.live && !c.destroyed) JoinHookLists(c);
             }
             startBatch.Clear();
         }
+    }
+
+    static bool DestroyPending(Component c)
+    {
+        if (c.destroyQueued) return true;
+        for (var t = c.gameObject.transform; t != null; t = t.parent)
+            if (t.gameObject.destroyQueued) return true;
+        return false;
+    }
+
+    void JoinHookLists(Component c)
+    {
+        if ((c.hooks & HookMask.Frame) != 0) frameHooks.Add(c);
+        if ((c.hooks & HookMask.LateFrame) != 0) lateHooks.Add(c);
+        if ((c.hooks & HookMask.PhysicsStep) != 0) physicsHooks.Add(c);
     }
 
     static void SortStable(List<Component> list)
@@ -298,10 +319,8 @@ public sealed partial class World
         try { c.CallEnable(); }
         catch (Exception e) { ReportHookError(c, "enable", e); }
         if (!c.live) return;
-        if ((c.hooks & HookMask.Frame) != 0) frameHooks.Add(c);
-        if ((c.hooks & HookMask.LateFrame) != 0) lateHooks.Add(c);
-        if ((c.hooks & HookMask.PhysicsStep) != 0) physicsHooks.Add(c);
-        if (!c.started) pendingStarts.Add(c);
+        if (c.started) JoinHookLists(c);
+        else pendingStarts.Add(c);
     }
 
     void Deactivate(Component c)
