@@ -31,7 +31,7 @@ static class AdsFixture
         var (w, net) = App(settings);
         w.Scenes.LoadSceneNow("Main");
         beforeStart?.Invoke(w);
-        w.RunUntilReal(() => AdStepsReady && net.Banners.Count > 0 && net.Banners[0].OnScreen);
+        w.RunUntilReal(() => AdStepsReady && net.Banners.Count > 0 && net.Banners[0].State is AdBanner.Status.Loaded or AdBanner.Status.Failed);
         return (w, net);
     }
 
