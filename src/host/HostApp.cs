@@ -38,7 +38,7 @@ static class HostApp
         world.SetService(new Preferences(prefsPath));
         world.SetService(new TextResources());
         world.SetService(new RenderSettings());
-        AudioSystem.Get(world);
+        var recorder = AudioRecording.Attach(world, o.audioOut);
         UIEventSystem.Get(world);
         if (o.seed is int seed) GameRandom.SetSeed(seed);
 
@@ -52,7 +52,8 @@ static class HostApp
             Console.Error.WriteLine($"Unknown scene '{scene}'. Scenes: {string.Join(", ", world.Scenes.RegisteredNames)}");
             return 1;
         }
-        return o.headless ? RunHeadless(world, app, scene, o) : new WindowLoop(world, app, o).Run(scene);
+        try { return o.headless ? RunHeadless(world, app, scene, o) : new WindowLoop(world, app, o).Run(scene); }
+        finally { recorder?.Dispose(); }
     }
 
     static int RunHeadless(World world, AppServices app, string scene, HostOptions o)
@@ -81,7 +82,7 @@ sealed class WindowLoop
     readonly FrameLog log;
     long frame;
     int screenshotFrame;
-    bool done, background, hadFocus;
+    bool done, background, hadFocus, appliedFullscreen;
     double lastUpdateMs;
     int exitCode;
 
@@ -108,14 +109,15 @@ sealed class WindowLoop
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(1, 1);
         Raylib.SetTargetFPS(o.uncapped ? 0 : 60);
-        if (o.fullscreen) Raylib.ToggleBorderlessWindowed();
+        app.fullscreen = o.fullscreen;
+        if (o.fullscreen) { Raylib.ToggleBorderlessWindowed(); appliedFullscreen = true; }
 
         renderer = new SceneRenderer(o.shaderDir) { shadowOverride = o.shadows, textureCameraInterval = o.textureCameraInterval };
         if (o.splitTimings) renderer.phaseFence = glFinish;
         ui = new UiRenderer(o.font);
         if (o.navDebug) { navDebug = new NavDebugDraw(); navDebug.Attach(renderer, world); }
         audio = RaylibAudioOutput.TryOpen();
-        AudioSystem.Get(world).Output = audio;
+        AudioRecording.PlugDevice(world, audio);
 
         world.AddStage(FrameStage.Render, _ => DrawFrame(), 1000);
         screenshotFrame = o.frames ?? 60;
@@ -136,7 +138,8 @@ sealed class WindowLoop
             UpdateScreen();
             UpdateFocus();
             feeder.Feed(world.GetService<InputState>()!, Raylib.GetScreenHeight());
-            if (feeder.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
+            if (feeder.FullscreenToggled) app.fullscreen = !app.fullscreen;
+            if (app.fullscreen != appliedFullscreen) { Raylib.ToggleBorderlessWindowed(); appliedFullscreen = app.fullscreen; }
             long t = Stopwatch.GetTimestamp();
             world.Tick(dt);
             lastUpdateMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds - log.LastDrawMs;

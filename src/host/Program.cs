@@ -8,6 +8,7 @@ sealed class HostOptions
 {
     public int width = 1280, height = 720;
     public bool fullscreen, headless, hidden, uncapped, navDebug, safeArea, splitTimings;
+    public string? audioOut;
     public string? lang, screenshot, scene, prefs, fpsLog, font, shaderDir, rawCompare;
     public int? seed, frames;
     public ShadowQuality? shadows;
@@ -41,10 +42,11 @@ static class Program
         var hidden = new Option<bool>("--hidden") { Description = "Open the window hidden (still draws and saves screenshots)" };
         var press = new Option<string[]>("--press") { Description = "Scripted key tap KEY@FRAME (repeatable), e.g. R@120", AllowMultipleArgumentsPerToken = false };
         var click = new Option<string[]>("--click") { Description = "Scripted click OBJECT@FRAME on a button or toggle (repeatable), e.g. StartButton@30" };
+        var audioOut = new Option<string?>("--audio-out") { Description = "Write the final sound mix of the run to this WAV file (16-bit PCM, in game time; works without a sound device)" };
         var texEvery = new Option<int>("--minimap-every") { Description = "Redraw render-texture cameras (the mini-map) every N frames", DefaultValueFactory = _ => 2 };
 
         var root = new RootCommand("Corridor Dash");
-        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click })
+        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click, audioOut })
             root.Options.Add(o);
         root.SetAction(r =>
         {
@@ -73,6 +75,7 @@ static class Program
                 return 1;
             }
             o.script = script;
+            o.audioOut = r.GetValue(audioOut);
             if (o.lang != null && o.lang != "en" && o.lang != "ja") { Console.Error.WriteLine($"--lang must be en or ja (got '{o.lang}')"); return 1; }
             if (o.width < 1 || o.height < 1) { Console.Error.WriteLine("--width and --height must be positive"); return 1; }
             if (o.frames is < 0) { Console.Error.WriteLine("--frames must not be negative"); return 1; }
