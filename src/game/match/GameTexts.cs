@@ -35,10 +35,17 @@ public static class GameTexts
         ["New best!"] = "自己ベスト更新！",
         ["No best yet"] = "記録なし",
         ["GO!"] = "GO!",
-        ["Move: WASD / arrow keys    Jump: Space    Crouch: C    Pause: P    Camera: drag with the right mouse button"] =
-            "移動: WASD / 矢印キー    ジャンプ: Space    しゃがむ: C    一時停止: P    カメラ: 右ボタンでドラッグ",
-        ["Gamepad: left stick to move    A to jump    Start to pause"] =
-            "ゲームパッド: 左スティックで移動    A でジャンプ    Start で一時停止",
+        ["P to resume, Esc for the title"] = "P でつづける、Esc でタイトルへ",
+        ["Controls"] = "操作",
+        ["Move"] = "移動",
+        ["Jump"] = "ジャンプ",
+        ["Crouch"] = "しゃがむ",
+        ["Pause"] = "一時停止",
+        ["Camera"] = "カメラ",
+        ["W A S D, arrows / left stick"] = "W A S D、矢印キー / 左スティック",
+        ["Space / A button"] = "Space / A ボタン",
+        ["P / Start button"] = "P / Start ボタン",
+        ["drag with the right mouse button"] = "右ボタンを押してドラッグ",
     };
 
     /// <summary>The language names are written in their own language, whatever the current one.</summary>
