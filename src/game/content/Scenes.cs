@@ -150,7 +150,7 @@ public static class Scenes
 
         b.Create("SpawnHunterController").AddComponent<SpawnHunterController>().hunterTemplate = HunterKit.Hunter;
         b.Create("HunterFolder");
-        b.Create("SpawnItemController").AddComponent<SpawnItemController>();
+        Items.Spawner(b);
         b.Create("ItemFolder");
 
         SchoolGrounds.Build(b);
