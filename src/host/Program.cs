@@ -10,6 +10,7 @@ sealed class HostOptions
     public const int HeadlessFrames = 600, ScreenshotFrame = 60;
     public int width = 1280, height = 720;
     public bool fullscreen, headless, hidden, uncapped, navDebug, safeArea, splitTimings;
+    public string? audioOut;
     public string? lang, screenshot, scene, prefs, fpsLog, font, shaderDir, rawCompare;
     public int? seed, frames;
     public ShadowQuality? shadows;
@@ -62,12 +63,13 @@ static class Program
         var autoplay = new Option<string?>("--autoplay") { Description = "A bot plays: evade (runs from the hunters it sees, takes items when safe), stand or wander; works in the window too" };
         var record = new Option<string?>("--record") { Description = "Write the run's seed and per-frame input to this replay file at exit" };
         var replay = new Option<string?>("--replay") { Description = "Play a replay file back without a window; prints the final fingerprint (exit 3 if it differs from the recorded one)" };
+        var audioOut = new Option<string?>("--audio-out") { Description = "Write the final sound mix of the run to this WAV file (16-bit PCM, in game time; works without a sound device)" };
         var ads = new Option<string?>("--ads") { Description = "Ads: on (the stand-in network with test content, default) or off" };
         var away = new Option<string[]>("--away") { Description = "Send the app to the background over frames FROM-TO (repeatable), e.g. 300-360" };
         var texEvery = new Option<string?>("--minimap-every") { Description = "Redraw render-texture cameras (the mini-map) every N frames, N ≥ 1 (default 2)" };
 
         var root = new RootCommand("Corridor Dash");
-        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click, autoplay, record, replay, ads, away })
+        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click, autoplay, record, replay, audioOut, ads, away })
             root.Options.Add(o);
         root.SetAction(r =>
         {
@@ -90,6 +92,8 @@ static class Program
                 if (InputScript.TryParse(r.GetValue(press) ?? Array.Empty<string>(), r.GetValue(click) ?? Array.Empty<string>(), out var script, out var scriptError)) o.script = script;
                 else error = scriptError;
             }
+            o.audioOut = r.GetValue(audioOut);
+            if (o.audioOut != null && OutputProblem(o.audioOut) is string pa) error ??= $"--audio-out cannot write {o.audioOut}: {pa}";
             error ??= CheckAds(o, r.GetValue(ads), r.GetValue(away));
             error ??= AutoplayHookup.Check(o, r.GetValue(autoplay), r.GetValue(record), r.GetValue(replay));
             error ??= CheckCombinations(o) ?? CheckFiles(o);
