@@ -417,7 +417,7 @@ public class AppOpenAdTests
     }
 
     [Fact]
-    public void DuringAMatch_TheAdPausesTheGame_AndTheBannerStaysHiddenAfterwards()
+    public void DuringAMatch_TheAdCoversAPausedGame_AndTheBannerStaysHiddenAfterwards()
     {
         var (w, net) = AdsFixture.Title();
         Return(w);
@@ -431,6 +431,10 @@ public class AppOpenAdTests
         Assert.Equal(timeLeft, GameController.instance.TimeLeft);
         net.CloseShowing();
         Assert.False(net.Banners.Single().OnScreen, "no banner over the controls of a running match");
+        // Going away paused the match: it waits for the player after the ad, then runs on.
+        w.Run(1f);
+        Assert.Equal(timeLeft, GameController.instance.TimeLeft);
+        PauseController.instance!.Resume();
         w.Run(1f);
         Assert.True(GameController.instance.TimeLeft < timeLeft);
     }
