@@ -22,6 +22,7 @@ public static class Scenes
     {
         world.Scenes.Register(Title, BuildTitle);
         world.Scenes.Register(Match, BuildMatch);
+        SchoolGrounds.RegisterViews(world);
     }
 
     // ---------------------------------------------------------------- shared
