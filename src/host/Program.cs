@@ -7,7 +7,7 @@ namespace CorridorDash.Host;
 sealed class HostOptions
 {
     public int width = 1280, height = 720;
-    public bool fullscreen, headless, hidden, uncapped, navDebug, safeArea, splitTimings;
+    public bool fullscreen, headless, hidden, uncapped, navDebug, safeArea, splitTimings, cameraDebug;
     public string? lang, screenshot, scene, prefs, fpsLog, font, shaderDir, rawCompare;
     public int? seed, frames;
     public ShadowQuality? shadows;
@@ -41,10 +41,11 @@ static class Program
         var hidden = new Option<bool>("--hidden") { Description = "Open the window hidden (still draws and saves screenshots)" };
         var press = new Option<string[]>("--press") { Description = "Scripted key tap KEY@FRAME (repeatable), e.g. R@120", AllowMultipleArgumentsPerToken = false };
         var click = new Option<string[]>("--click") { Description = "Scripted click OBJECT@FRAME on a button or toggle (repeatable), e.g. StartButton@30" };
+        var cameraDebug = new Option<bool>("--camera-debug") { Description = "Show the camera debug panel in the match (auto-return, watch camera, turn mode)" };
         var texEvery = new Option<int>("--minimap-every") { Description = "Redraw render-texture cameras (the mini-map) every N frames", DefaultValueFactory = _ => 2 };
 
         var root = new RootCommand("Corridor Dash");
-        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click })
+        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click, cameraDebug })
             root.Options.Add(o);
         root.SetAction(r =>
         {
@@ -54,7 +55,7 @@ static class Program
                 seed = r.GetValue(seed), headless = r.GetValue(headless), frames = r.GetValue(frames), scene = r.GetValue(scene),
                 screenshot = r.GetValue(screenshot), fpsLog = r.GetValue(fpsLog), splitTimings = r.GetValue(split), uncapped = r.GetValue(uncapped),
                 rawCompare = r.GetValue(rawCompare), navDebug = r.GetValue(navDebug), safeArea = r.GetValue(safeArea), prefs = r.GetValue(prefs),
-                font = r.GetValue(font), shaderDir = r.GetValue(shaderDir), hidden = r.GetValue(hidden), textureCameraInterval = Math.Max(1, r.GetValue(texEvery)),
+                font = r.GetValue(font), shaderDir = r.GetValue(shaderDir), hidden = r.GetValue(hidden), textureCameraInterval = Math.Max(1, r.GetValue(texEvery)), cameraDebug = r.GetValue(cameraDebug),
             };
             var sh = r.GetValue(shadows);
             if (sh != null)

@@ -1,5 +1,4 @@
 using CorridorDash.Game.Audio;
-using CorridorDash.Game.Cameras;
 using CorridorDash.Game.Field;
 using CorridorDash.Game.Hunters;
 using CorridorDash.Game.Match;
@@ -153,13 +152,14 @@ public static class Scenes
         b.Create("SpawnItemController").AddComponent<SpawnItemController>();
         b.Create("ItemFolder");
 
-        SchoolGrounds.Build(b);
+        var field = SchoolGrounds.Build(b);
         // The walkable surface for hunters and the spawn cloud, built from the campus as it loads.
         b.Create("NavMesh").AddComponent<NavMeshSurface>();
         Sun(b);
         PlayerStandIn(b);
-        FollowCamera(b);
+        CameraRigs.Build(b, field);
         Hud(b, game);
+        CameraRigs.Hud(b);
         OnScreenControls(b);
     }
 
@@ -181,14 +181,6 @@ public static class Scenes
         var body = player.AddComponent<RigidBody>();
         body.characterMotion = true;
         player.AddComponent<StandInRunner>();
-    }
-
-    static void FollowCamera(SceneBuilder b)
-    {
-        var rig = b.Create("FollowCamera", null, SchoolGrounds.PlayerStart, Quat.identity);
-        rig.AddComponent<SimpleAutoCam>();
-        var pivot = b.Create("Pivot", rig.transform, new Vec3(0f, 1.6f, 0f), Quat.Euler(14f, 0f, 0f));
-        MainCamera(b, pivot.transform, new Vec3(0f, 0f, -5.5f), Quat.identity);
     }
 
     static void Hud(SceneBuilder b, GameController game)
