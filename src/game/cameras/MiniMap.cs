@@ -44,7 +44,7 @@ public class MiniMapArrow : Behaviour
     protected override void OnFrame()
     {
         if (m_Player == null || m_Player.IsDestroyed || m_MeshRenderer == null) return;
-        bool near = (m_Player.position - transform.position).sqrMagnitude < m_CloseThreshold * m_CloseThreshold;
+        bool near = Vec3.Distance(m_Player.position, transform.position) < m_CloseThreshold;
         if (m_MeshRenderer.enabled != near) m_MeshRenderer.enabled = near;
     }
 }
