@@ -22,10 +22,10 @@ static class HostApp
             Console.Error.WriteLine($"Corridor Dash: no display ({why}). Run it on a desktop, under xvfb-run, or with --headless.");
             return ExitNoDisplay;
         }
-        if (o.headless && o.screenshot != null)
+        if (!o.headless && Display.SizeProblem(o.width, o.height, o.fullscreen) is string tooBig)
         {
-            Console.Error.WriteLine("--screenshot needs a window; it cannot be combined with --headless");
-            return 1;
+            Console.Error.WriteLine(tooBig);
+            return Program.ExitRefused;
         }
 
         var world = new World();
@@ -33,9 +33,13 @@ static class HostApp
         if (o.lang != null) app.systemLanguage = o.lang == "ja" ? SystemLanguage.Japanese : SystemLanguage.English;
         world.SetService(app);
         string prefsPath = o.prefs ?? Preferences.DefaultPath("corridor-dash");
-        // The debug log also goes to a file beside the preferences, replaced at every run.
-        Log.OpenFile(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, "last-run.log"));
-        world.SetService(new Preferences(prefsPath));
+        // The debug log also goes to a file beside the preferences, replaced at every run
+        // (never through a device or pipe of that name).
+        string runLog = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, "last-run.log");
+        if (FileKind.Of(runLog) is FileKind.Kind.Missing or FileKind.Kind.Regular) Log.OpenFile(runLog);
+        var prefs = new Preferences(prefsPath);
+        world.SetService(prefs);
+        prefs.KeepSaved(world);
         world.SetService(new TextResources());
         world.SetService(new RenderSettings());
         AudioSystem.Get(world);
@@ -53,19 +57,76 @@ static class HostApp
             Console.Error.WriteLine($"Unknown scene '{scene}'. Scenes: {string.Join(", ", world.Scenes.RegisteredNames)}");
             return 1;
         }
-        return o.headless ? RunHeadless(world, app, scene, o) : new WindowLoop(world, app, o).Run(scene);
+        using var stop = StopSignals.Listen();
+        int code = o.headless ? RunHeadless(world, app, scene, o) : new WindowLoop(world, app, o).Run(scene);
+        if (stop.Received is string signal) Log.Info($"Stopped by {signal}");
+        // Quitting (window closed, Esc on the title, a stop signal, the last frame) saves what changed.
+        prefs.SaveIfChanged();
+        return Finish(o, code);
+    }
+
+    /// <summary>A script that could not run as written turns a clean exit into a failure.</summary>
+    static int Finish(HostOptions o, int code)
+    {
+        if (o.script.Failure is string failed)
+        {
+            Console.Error.WriteLine(failed);
+            return code != 0 ? code : Program.ExitRefused;
+        }
+        return code;
     }
 
     static int RunHeadless(World world, AppServices app, string scene, HostOptions o)
     {
         world.Scenes.LoadSceneNow(scene);
-        int frames = o.frames ?? 600;
+        int frames = o.LastFrame ?? HostOptions.HeadlessFrames;
         var sw = Stopwatch.StartNew();
         int n = 0;
-        for (; n < frames && !app.QuitRequested; n++) world.Tick(1f / 60f);
+        for (; n < frames && !app.QuitRequested && !StopSignals.Stopping && o.script.Failure == null; n++) TickSafely(world);
         Log.Info($"Headless run: {n} frames in {sw.Elapsed.TotalSeconds:F2} s");
         return 0;
     }
+
+    /// <summary>One frame; whatever escapes it is logged and the next frame runs.</summary>
+    public static void TickSafely(World world, float dt = 1f / 60f)
+    {
+        try { world.Tick(dt); }
+        catch (Exception e) { Log.Error($"frame {world.FrameCount} failed: {e.GetType().Name}: {e.Message}"); }
+    }
+}
+
+/// <summary>
+/// SIGTERM, SIGINT and SIGHUP end the run like closing the window: the loop stops after its
+/// frame and the host saves and cleans up. A second signal ends the process at once.
+/// </summary>
+sealed class StopSignals : IDisposable
+{
+    static volatile string? received;
+    readonly List<PosixSignalRegistration> registrations = new();
+
+    public static bool Stopping => received != null;
+    public string? Received => received;
+
+    public static StopSignals Listen()
+    {
+        var s = new StopSignals();
+        foreach (var (sig, name) in new[] { (PosixSignal.SIGTERM, "SIGTERM"), (PosixSignal.SIGINT, "SIGINT"), (PosixSignal.SIGHUP, "SIGHUP") })
+        {
+            try
+            {
+                s.registrations.Add(PosixSignalRegistration.Create(sig, ctx =>
+                {
+                    if (received != null) return; // the second one is not held back
+                    received = name;
+                    ctx.Cancel = true;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return s;
+    }
+
+    public void Dispose() { foreach (var r in registrations) r.Dispose(); }
 }
 
 /// <summary>The window: its frame loop, drawing, input, audio and the measuring modes.</summary>
@@ -82,7 +143,7 @@ sealed class WindowLoop
     readonly FrameLog log;
     long frame;
     int screenshotFrame;
-    bool done, background, hadFocus;
+    bool done, background, hadFocus, screenshotTaken;
     double lastUpdateMs;
     int exitCode;
 
@@ -119,7 +180,7 @@ sealed class WindowLoop
         AudioSystem.Get(world).Output = audio;
 
         world.AddStage(FrameStage.Render, _ => DrawFrame(), 1000);
-        screenshotFrame = o.frames ?? 60;
+        screenshotFrame = o.frames ?? HostOptions.ScreenshotFrame;
         UpdateScreen();
         world.Scenes.LoadSceneNow(scene);
 
@@ -128,7 +189,7 @@ sealed class WindowLoop
         RawCompare? raw = o.rawCompare != null ? new RawCompare(o.rawCompare) : null;
         while (!done)
         {
-            if (Raylib.WindowShouldClose() || app.QuitRequested) break;
+            if (Raylib.WindowShouldClose() || app.QuitRequested || StopSignals.Stopping || o.script.Failure != null) break;
             double now = sw.Elapsed.TotalSeconds;
             // A screenshot run steps game time in fixed 1/60 s frames, so frame N shows the same
             // moment of the game however fast the machine draws.
@@ -139,15 +200,19 @@ sealed class WindowLoop
             feeder.Feed(world.GetService<InputState>()!, Raylib.GetScreenHeight());
             if (feeder.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
             long t = Stopwatch.GetTimestamp();
-            world.Tick(dt);
+            HostApp.TickSafely(world, dt);
             lastUpdateMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds - log.LastDrawMs;
             audio?.Pump();
             raw?.Sample(world, renderer);
             if (!o.uncapped || o.fpsLog != null) log.EndFrame(dt, lastUpdateMs, renderer, frame);
             if (o.frames is int limit && frame >= limit && o.screenshot == null) break;
         }
-        log.Finish(renderer);
-        raw?.Finish();
+        if (!log.Finish(renderer) || raw?.Finish() == false) exitCode = Program.ExitRefused;
+        if (o.screenshot != null && !screenshotTaken && exitCode == 0)
+        {
+            Console.Error.WriteLine($"The run ended after frame {frame}, before frame {screenshotFrame}; no screenshot was saved");
+            exitCode = Program.ExitRefused;
+        }
         renderer.Dispose();
         ui.Dispose();
         audio?.Dispose();
@@ -209,7 +274,7 @@ sealed class WindowLoop
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
             if (!Raylib.ExportImage(img, path)) { Console.Error.WriteLine($"Screenshot could not be written to {path}"); exitCode = 1; }
-            else Log.Info($"Screenshot saved: {path}");
+            else { screenshotTaken = true; Log.Info($"Screenshot saved: {path}"); }
         }
         catch (Exception e) { Console.Error.WriteLine($"Screenshot could not be written to {path}: {e.Message}"); exitCode = 1; }
         finally { Raylib.UnloadImage(img); }

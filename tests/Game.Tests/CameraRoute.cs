@@ -46,7 +46,10 @@ public sealed class CameraRoute
     };
 
     public int Frames { get; private set; }
+    /// <summary>Frames with the camera inside the level's solid geometry (walls, floors, stairs, furniture).</summary>
     public int FramesInside { get; private set; }
+    /// <summary>Frames with the camera inside a moving body (a hunter that walked into it), counted apart.</summary>
+    public int FramesInsideBodies { get; private set; }
     public int Reached { get; private set; }
     public string? FirstInside { get; private set; }
 
@@ -57,6 +60,9 @@ public sealed class CameraRoute
     {
         var input = w.GetService<InputState>() ?? throw new InvalidOperationException("no input");
         var player = SceneObject.FindWithTag("Player")!.transform;
+        // The run is about the camera: hunters may bump the runner but never end the match.
+        var caught = player.GetComponent<CorridorDash.Game.Player.PlayerCaught>();
+        if (caught != null) caught.enabled = false;
         // Through the opening pause first.
         for (int i = 0; i < 200 && !(GameController.instance?.isPlaying ?? false); i++) Tick(w);
         int stuckFrames = 0;
@@ -84,25 +90,34 @@ public sealed class CameraRoute
         var cam = Camera.main;
         if (cam == null) return;
         var p = cam.transform.position;
-        if (InsideSolid(p))
+        if (InsideBody(p)) FramesInsideBodies++;
+        if (InsideSolid(p, out var what))
         {
             FramesInside++;
-            FirstInside ??= $"frame {Frames}, camera at {p}, heading for '{Waypoints[Math.Min(Reached, Waypoints.Length - 1)].label}'";
+            FirstInside ??= $"frame {Frames}, camera at {p} inside '{what}', heading for '{Waypoints[Math.Min(Reached, Waypoints.Length - 1)].label}'";
         }
     }
 
-    /// <summary>A point inside a solid collider: not a trigger, not part of the player's body.</summary>
-    public bool InsideSolid(Vec3 p)
+    /// <summary>A point inside the level's solid geometry: a collider that is no trigger and has no rigid body.</summary>
+    public bool InsideSolid(Vec3 p, out string? what)
+    {
+        int n = Physics.OverlapSphereNonAlloc(p, 0.01f, overlaps, Physics.AllLayers);
+        what = null;
+        for (int i = 0; i < n && what == null; i++)
+            if (!overlaps[i].isTrigger && overlaps[i].attachedRigidbody == null) what = overlaps[i].gameObject.name;
+        Array.Clear(overlaps);
+        return what != null;
+    }
+
+    /// <summary>A point inside a moving solid body other than the player's.</summary>
+    bool InsideBody(Vec3 p)
     {
         int n = Physics.OverlapSphereNonAlloc(p, 0.01f, overlaps, Physics.AllLayers);
         bool inside = false;
         for (int i = 0; i < n; i++)
         {
-            var c = overlaps[i];
-            if (c.isTrigger) continue;
-            var body = c.attachedRigidbody;
-            if (body != null && body.CompareTag("Player")) continue;
-            inside = true;
+            var body = overlaps[i].attachedRigidbody;
+            if (!overlaps[i].isTrigger && body != null && !body.CompareTag("Player")) inside = true;
         }
         Array.Clear(overlaps);
         return inside;

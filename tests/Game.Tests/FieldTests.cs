@@ -1,4 +1,5 @@
 using CorridorDash.Game.Content;
+using CorridorDash.Game.Field;
 using CorridorDash.Platform;
 
 namespace CorridorDash.Game.Tests;
@@ -35,5 +36,31 @@ public class FieldTests
         Assert.Equal(3.75f, floor.point.y, 1);
         Assert.True(Physics.Raycast(new Vec3(10, 1.5f, 0), Vec3.forward, out var wall, 20f));
         Assert.Equal(18f - 6.5f, wall.point.z, 1);
+    }
+
+    [Fact]
+    public void SpawnCloud_CoversTheWholeCampus_WithWaypointsOnTheMesh()
+    {
+        using var log = Log.Capture();
+        var w = Fixture.Open("Field");
+        w.Tick(Fixture.Frame);
+        var cloud = Fixture.Component<SpawnCloud>("SpawnCloud");
+        var points = cloud.Waypoints;
+        Assert.True(log.Contains("Waypoint Count:" + points.Count), "the count line");
+        Assert.True(points.Count > 2000, $"{points.Count} waypoints");
+        Assert.All(points, p => Assert.True(NavMesh.FindNearest(p, 0.05f, out var hit) && hit.distance < 0.01f, $"{p} is off the mesh"));
+        // Every quarter of the field has its share.
+        foreach (var (sx, sz) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
+            Assert.True(points.Count(p => p.x * sx > 0 && p.z * sz > 0) > points.Count / 8, $"quarter {sx},{sz}");
+
+        // The opening hunters' spot: out of reach of the player, with room above.
+        var player = SceneObject.FindWithTag("Player")!.transform.position;
+        for (int i = 0; i < 20; i++)
+        {
+            var p = cloud.GetNewGroundPositionAwayFromPlayer(20f);
+            Assert.True(Vec3.Distance(p, player) > 20f, $"{p} is near the player");
+            Assert.Empty(Physics.OverlapSphere(p + new Vec3(0, 5, 0), 4f));
+        }
+        Assert.False(log.Any(l => l.StartsWith("SpawnClowd")), "every query found a candidate");
     }
 }

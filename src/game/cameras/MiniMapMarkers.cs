@@ -3,9 +3,11 @@ using CorridorDash.Platform;
 namespace CorridorDash.Game.Cameras;
 
 /// <summary>
-/// Puts a map marker on the player and on every hunter and item as they appear: it watches the
-/// hunter and item folders (and the player) and gives each newcomer a marker copied from the
-/// template for its tag. Markers live on the map's own layer, so only the map camera draws them.
+/// Gives the player and every hunter and item a map marker as they appear: it watches the hunter
+/// and item folders and the player, copies the marker template for each newcomer's tag, keeps
+/// each marker on its owner every frame and removes it when the owner is gone. Markers are
+/// objects of their own (not children of their owners, whose children belong to their own
+/// code) on the map's layer, so only the map camera draws them.
 /// </summary>
 public class MiniMapMarkers : Behaviour
 {
@@ -13,12 +15,15 @@ public class MiniMapMarkers : Behaviour
     public Template? hunterMarker;
     public Template? powerItemMarker;
     public Template? barrierItemMarker;
-    /// <summary>Height of a marker above its object (metres), so it draws over walls on the map.</summary>
-    public float markerHeight = 3f;
 
     Transform? hunterFolder;
     Transform? itemFolder;
     Transform? markedPlayer;
+    readonly List<(Transform owner, Transform marker)> markers = new();
+    readonly HashSet<Transform> marked = new();
+
+    /// <summary>How many markers are on the map now.</summary>
+    public int Count => markers.Count;
 
     protected override void OnStart()
     {
@@ -31,14 +36,11 @@ public class MiniMapMarkers : Behaviour
         if (markedPlayer == null || markedPlayer.IsDestroyed)
         {
             var player = SceneObject.FindWithTag("Player");
-            if (player != null && playerMarker != null)
-            {
-                Mark(player.transform, playerMarker);
-                markedPlayer = player.transform;
-            }
+            if (player != null && playerMarker != null && Mark(player.transform, playerMarker)) markedPlayer = player.transform;
         }
         MarkChildren(hunterFolder);
         MarkChildren(itemFolder);
+        Follow();
     }
 
     void MarkChildren(Transform? folder)
@@ -47,8 +49,9 @@ public class MiniMapMarkers : Behaviour
         for (int i = 0; i < folder.childCount; i++)
         {
             var t = folder.GetChild(i);
+            if (marked.Contains(t)) continue;
             var template = TemplateFor(t.gameObject.tag);
-            if (template != null && !HasMarker(t)) Mark(t, template);
+            if (template != null) Mark(t, template);
         }
     }
 
@@ -60,19 +63,38 @@ public class MiniMapMarkers : Behaviour
         _ => null,
     };
 
-    static bool HasMarker(Transform t)
+    bool Mark(Transform owner, Template template)
     {
-        for (int i = t.childCount - 1; i >= 0; i--)
-            if (t.GetChild(i).gameObject.GetComponent<MiniMapMarker>() != null) return true;
-        return false;
+        if (!marked.Add(owner)) return false;
+        var m = Instantiate(template, owner.position, Heading(owner));
+        markers.Add((owner, m.transform));
+        return true;
     }
 
-    void Mark(Transform target, Template template)
+    /// <summary>Markers sit on their owners, turned with their heading; a gone owner takes its marker along.</summary>
+    void Follow()
     {
-        var m = Instantiate(template, target.position + Vec3.up * markerHeight, target.rotation, target);
-        if (m.GetComponent<MiniMapMarker>() == null) m.AddComponent<MiniMapMarker>();
+        for (int i = markers.Count - 1; i >= 0; i--)
+        {
+            var (owner, marker) = markers[i];
+            if (owner.IsDestroyed || marker.IsDestroyed)
+            {
+                marked.Remove(owner);
+                if (!marker.IsDestroyed) Destroy(marker.gameObject);
+                markers[i] = markers[^1];
+                markers.RemoveAt(markers.Count - 1);
+                continue;
+            }
+            bool on = owner.gameObject.activeInHierarchy;
+            if (marker.gameObject.activeSelf != on) marker.gameObject.SetActive(on);
+            if (on) marker.SetPositionAndRotation(owner.position, Heading(owner));
+        }
+    }
+
+    static Quat Heading(Transform t)
+    {
+        var f = t.forward;
+        f.y = 0f;
+        return f.sqrMagnitude > 1e-8f ? Quat.LookRotation(f, Vec3.up) : Quat.identity;
     }
 }
-
-/// <summary>Tags a marker object so that its owner is not marked twice.</summary>
-public sealed class MiniMapMarker : Component { }

@@ -173,29 +173,67 @@ public static class CameraRigs
 
     /// <summary>
     /// Flat copies of the campus for the map, made from its solid boxes: standing walls (the parts
-    /// that start at a storey's floor, not lintels), building floors and the paths and track.
+    /// that start at a storey's floor, not lintels), stairs, building floors and the paths and
+    /// track. One flat mesh per colour, not static, so the navigation mesh never sees them.
     /// </summary>
     static void MapTiles(SceneBuilder b, SceneObject field)
     {
         var tiles = b.Create("MapTiles");
         tiles.layer = MiniMapLayer;
-        var boxes = field.GetComponentsInChildren<BoxCollider>(includeInactive: true);
-        foreach (var box in boxes)
+        var walls = new MapMesh(WallTileY);
+        var stairs = new MapMesh(WallTileY - 0.5f);
+        var floors = new MapMesh(FloorTileY);
+        var paths = new MapMesh(PathTileY);
+        foreach (var box in field.GetComponentsInChildren<BoxCollider>(includeInactive: true))
         {
             if (box.isTrigger) continue;
             var (min, max) = WorldBox(box.transform);
             var size = max - min;
             if (size.x > 100f || size.z > 100f) continue; // the field's ground itself
-            var center = (min + max) * 0.5f;
             float storeyOffset = min.y - MathF.Floor(min.y / SchoolGrounds.StoreyHeight + 0.05f) * SchoolGrounds.StoreyHeight;
-            Material m;
-            float y;
-            if (box.CompareTag("Stairs")) { m = Palette.MapStairs; y = WallTileY - 0.5f; }
-            else if (size.y >= 1f && storeyOffset < 0.6f) { m = Palette.MapWall; y = WallTileY; }
-            else if (box.CompareTag("Ground")) { m = Palette.MapPath; y = PathTileY; }
-            else if (size.y < 0.5f && min.y < 0.5f) { m = Palette.MapFloor; y = FloorTileY; }
-            else continue;
-            MapPiece(b, tiles.transform, box.name, new Vec3(center.x, y, center.z), new Vec3(MathF.Max(size.x, 0.35f), 0.05f, MathF.Max(size.z, 0.35f)), m, PrimitiveShape.Cube);
+            if (box.CompareTag("Stairs")) stairs.Add(min, max);
+            else if (size.y >= 1f && storeyOffset < 0.6f) walls.Add(min, max);
+            else if (box.CompareTag("Ground")) paths.Add(min, max);
+            else if (size.y < 0.5f && min.y < 0.5f) floors.Add(min, max);
+        }
+        paths.Attach(b, tiles.transform, "MapPaths", Palette.MapPath);
+        floors.Attach(b, tiles.transform, "MapFloors", Palette.MapFloor);
+        stairs.Attach(b, tiles.transform, "MapStairs", Palette.MapStairs);
+        walls.Attach(b, tiles.transform, "MapWalls", Palette.MapWall);
+    }
+
+    /// <summary>Flat upward-facing rectangles at one height, gathered into one mesh.</summary>
+    sealed class MapMesh(float y)
+    {
+        readonly List<Vec3> vertices = new();
+        readonly List<int> triangles = new();
+
+        public void Add(Vec3 min, Vec3 max)
+        {
+            // Thin walls keep a readable width on a 256-pixel map of 92 m.
+            const float minWidth = 0.45f;
+            float cx = (min.x + max.x) * 0.5f, cz = (min.z + max.z) * 0.5f;
+            float hx = MathF.Max(max.x - min.x, minWidth) * 0.5f, hz = MathF.Max(max.z - min.z, minWidth) * 0.5f;
+            int i = vertices.Count;
+            vertices.Add(new Vec3(cx - hx, y, cz - hz));
+            vertices.Add(new Vec3(cx - hx, y, cz + hz));
+            vertices.Add(new Vec3(cx + hx, y, cz + hz));
+            vertices.Add(new Vec3(cx + hx, y, cz - hz));
+            triangles.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3 });
+        }
+
+        public void Attach(SceneBuilder b, Transform parent, string name, Material m)
+        {
+            if (vertices.Count == 0) return;
+            var o = b.Create(name, parent);
+            o.layer = MiniMapLayer;
+            var normals = new Vec3[vertices.Count];
+            Array.Fill(normals, Vec3.up);
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = new Mesh { name = name, vertices = vertices.ToArray(), normals = normals, triangles = triangles.ToArray() };
+            r.sharedMaterial = m;
+            r.castShadows = false;
+            r.receiveShadows = false;
         }
     }
 
@@ -218,34 +256,37 @@ public static class CameraRigs
         o.transform.localScale = size;
         o.layer = MiniMapLayer;
         var r = AddRenderer(o, m, shape);
-        r.isStatic = true;
         r.castShadows = false;
         r.receiveShadows = false;
         return o;
     }
 
+    /// <summary>How far above its owner a marker is drawn, so that it lies over the walls on the map.</summary>
+    const float MarkerLift = 3f;
+
     /// <summary>A marker template: an arrow (the player, pointing its way) or a disc, on the map layer.</summary>
-    static Template Marker(string name, Material m, float size, bool arrow, bool nearOnly) => new(name, root =>
+    static Template Marker(string name, Material m, float size, bool arrow, bool nearOnly)
     {
-        root.layer = MiniMapLayer;
-        var r = root.AddComponent<MeshRenderer>();
-        r.mesh = arrow ? ArrowMesh : Mesh.Primitive(PrimitiveShape.Cylinder);
-        r.sharedMaterial = m;
-        r.castShadows = false;
-        r.receiveShadows = false;
-        root.transform.localScale = arrow ? new Vec3(size, 1f, size) : new Vec3(size, 0.1f, size);
-        if (nearOnly) root.AddComponent<MiniMapArrow>();
-    });
+        var mesh = arrow ? ArrowMesh(size) : DiscMesh(size * 0.5f);
+        return new(name, root =>
+        {
+            root.layer = MiniMapLayer;
+            var r = root.AddComponent<MeshRenderer>();
+            r.mesh = mesh;
+            r.sharedMaterial = m;
+            r.castShadows = false;
+            r.receiveShadows = false;
+            if (nearOnly) root.AddComponent<MiniMapArrow>();
+        });
+    }
 
-    /// <summary>A flat arrowhead facing up, pointing along +z.</summary>
-    static readonly Mesh ArrowMesh = BuildArrow();
-
-    static Mesh BuildArrow()
+    /// <summary>A flat arrowhead facing up, pointing along +z, lifted above its owner.</summary>
+    static Mesh ArrowMesh(float size)
     {
-        var tip = new Vec3(0f, 0f, 0.6f);
-        var right = new Vec3(0.45f, 0f, -0.45f);
-        var notch = new Vec3(0f, 0f, -0.2f);
-        var left = new Vec3(-0.45f, 0f, -0.45f);
+        var tip = new Vec3(0f, MarkerLift + 0.1f, 0.6f * size);
+        var right = new Vec3(0.45f * size, MarkerLift + 0.1f, -0.45f * size);
+        var notch = new Vec3(0f, MarkerLift + 0.1f, -0.2f * size);
+        var left = new Vec3(-0.45f * size, MarkerLift + 0.1f, -0.45f * size);
         return new Mesh
         {
             name = "MapArrow",
@@ -253,6 +294,25 @@ public static class CameraRigs
             normals = new[] { Vec3.up, Vec3.up, Vec3.up, Vec3.up, Vec3.up, Vec3.up },
             triangles = new[] { 0, 1, 2, 3, 4, 5 },
         };
+    }
+
+    /// <summary>A flat twelve-sided disc facing up, lifted above its owner.</summary>
+    static Mesh DiscMesh(float radius)
+    {
+        const int sides = 12;
+        var v = new Vec3[sides + 1];
+        var n = new Vec3[sides + 1];
+        var tris = new int[sides * 3];
+        v[0] = new Vec3(0f, MarkerLift, 0f);
+        for (int i = 0; i < sides; i++)
+        {
+            float a = i * MathF.PI * 2f / sides;
+            v[i + 1] = new Vec3(MathF.Sin(a) * radius, MarkerLift, MathF.Cos(a) * radius);
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = Vec3.up;
+        // Clockwise seen from above, so that each triangle faces up.
+        for (int i = 0; i < sides; i++) { tris[i * 3] = 0; tris[i * 3 + 1] = i + 1; tris[i * 3 + 2] = (i + 1) % sides + 1; }
+        return new Mesh { name = "MapDisc", vertices = v, normals = n, triangles = tris };
     }
 
     static MeshRenderer AddRenderer(SceneObject o, Material m, PrimitiveShape shape)

@@ -147,7 +147,7 @@ public static class Scenes
         game.clipReload = GameAudio.Reload;
         game.clipBackToMenu = GameAudio.BackToMenu;
 
-        b.Create("SpawnHunterController").AddComponent<SpawnHunterController>();
+        b.Create("SpawnHunterController").AddComponent<SpawnHunterController>().hunterTemplate = HunterKit.Hunter;
         b.Create("HunterFolder");
         b.Create("SpawnItemController").AddComponent<SpawnItemController>();
         b.Create("ItemFolder");
@@ -155,32 +155,13 @@ public static class Scenes
         var field = SchoolGrounds.Build(b);
         // The walkable surface for hunters and the spawn cloud, built from the campus as it loads.
         b.Create("NavMesh").AddComponent<NavMeshSurface>();
+        SchoolGrounds.Fixtures(b);
         Sun(b);
-        PlayerStandIn(b);
+        PlayerKit.Player(b, SchoolGrounds.PlayerStart, Quat.identity);
         CameraRigs.Build(b, field);
         Hud(b, game);
         CameraRigs.Hud(b);
         OnScreenControls(b);
-    }
-
-    /// <summary>
-    /// The player until its motor arrives: the school character model (animator on the root,
-    /// three body variants with their outfits), tagged, with its appearance changer.
-    /// </summary>
-    static void PlayerStandIn(SceneBuilder b)
-    {
-        var player = b.Instantiate(Characters.Player, SchoolGrounds.PlayerStart, Quat.identity);
-        player.name = "Player";
-        player.tag = "Player";
-        player.AddComponent<CharacterChanger>();
-        // A character capsule with its transform at the feet, run by the stand-in runner.
-        var capsule = player.AddComponent<CapsuleCollider>();
-        capsule.radius = 0.3f;
-        capsule.height = 1.7f;
-        capsule.center = new Vec3(0f, 0.85f, 0f);
-        var body = player.AddComponent<RigidBody>();
-        body.characterMotion = true;
-        player.AddComponent<StandInRunner>();
     }
 
     static void Hud(SceneBuilder b, GameController game)
@@ -259,7 +240,7 @@ public static class Scenes
         var knobImage = knob.AddComponent<Image>();
         knobImage.circle = true;
         knobImage.color = UiKit.Chalk.WithAlpha(0.85f);
-        knob.AddComponent<OnScreenJoystick>();
+        PlayerKit.Joystick(knob);
 
         var jump = UiKit.Box(b, "JumpButton", c, 1f, 0f, 150f, 150f, -160f, 160f);
         var jumpImage = jump.AddComponent<Image>();

@@ -36,9 +36,11 @@ sealed class FrameLog
         return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
     }
 
-    public void Finish(SceneRenderer r)
+    /// <summary>Writes the file and prints the medians; false when the file could not be written.</summary>
+    public bool Finish(SceneRenderer r)
     {
-        if (path == null) return;
+        if (path == null) return true;
+        bool written = true;
         try
         {
             using var w = new StreamWriter(path);
@@ -49,10 +51,11 @@ sealed class FrameLog
                 w.WriteLine();
             }
         }
-        catch (Exception e) { Log.Error($"Frame log could not be written to {path}: {e.Message}"); }
+        catch (Exception e) { Log.Error($"Frame log could not be written to {path}: {e.Message}"); written = false; }
         double frame = Median(cols[0]);
         var line = string.Create(CultureInfo.InvariantCulture,
             $"frames {cols[0].Count}, median frame {frame:F2} ms ({1000 / frame:F1} FPS); update {Median(cols[1]):F2}, shadow {Median(cols[2]):F2}, minimap {Median(cols[3]):F2}, scene {Median(cols[4]):F2}, interface {Median(cols[5]):F2}, present {Median(cols[6]):F2} ms; draw calls {Median(cols[7]):F0}; drawing allocated {Median(cols[8]):F0} B/frame (max {(cols[8].Count > 0 ? cols[8].Max() : 0):F0}); static chunks {r.StaticChunkCount}; lit shader {(r.LitShaderActive ? "on" : "off")}");
         Console.WriteLine(line);
+        return written;
     }
 }

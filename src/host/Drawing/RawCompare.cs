@@ -86,13 +86,15 @@ sealed unsafe class RawCompare
 
     static double Median(List<double> l) { if (l.Count == 0) return double.NaN; var a = l.ToArray(); Array.Sort(a); return a[a.Length / 2]; }
 
-    public void Finish()
+    /// <summary>Prints and writes the report; false when the file could not be written.</summary>
+    public bool Finish()
     {
         if (tw != 0) Raylib.UnloadRenderTexture(target);
         double a = Median(ours), b = Median(raw);
         var text = string.Create(CultureInfo.InvariantCulture,
             $"main camera pass over {ours.Count} frames: renderer CPU {a:F3} ms, raw calls CPU {b:F3} ms, ratio {a / b:F2}; with GPU drained: renderer {Median(oursTotal):F3} ms, raw {Median(rawTotal):F3} ms");
         Console.WriteLine(text);
-        try { File.WriteAllText(path, text + Environment.NewLine); } catch (Exception e) { Log.Error($"Raw comparison could not be written to {path}: {e.Message}"); }
+        try { File.WriteAllText(path, text + Environment.NewLine); return true; }
+        catch (Exception e) { Log.Error($"Raw comparison could not be written to {path}: {e.Message}"); return false; }
     }
 }

@@ -111,6 +111,23 @@ public sealed partial class PhysicsWorld
     }
 
     internal const float MaxQueryDistance = 1e6f;
+    long queryTransformsSeen = -1;
+
+    /// <summary>
+    /// Bodies the game moved since the last step (a copy placed after it was created) are where
+    /// their transforms are before a query runs. Checked only when some transform changed.
+    /// </summary>
+    void PullMovedBodies()
+    {
+        long changes = Transform.ChangeCounter;
+        if (changes == queryTransformsSeen || changes == transformsSeen) return;
+        queryTransformsSeen = changes;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.tf.ChainChangeSerial != rb.syncedSerial) PullPose(rb);
+        }
+    }
     static bool warnedDirection, warnedLength, warnedRadius;
 
     static void WarnOnce(ref bool flag, string line)
@@ -123,6 +140,7 @@ public sealed partial class PhysicsWorld
     void BeginQuery(int mask, bool triggers, RigidBody? self = null)
     {
         Flush();
+        PullMovedBodies();
         queryMask = mask;
         queryTriggers = triggers;
         querySelf = self;

@@ -98,3 +98,66 @@ public class VirtualInputTests
         Assert.False(s.GetKey(Key.W) || s.GetMouseButton(0));
     }
 }
+
+public class SharedVirtualInputTests
+{
+    static (World w, InputState s) New() { var w = new World(); return (w, w.GetService<InputState>()!); }
+
+    [Fact]
+    public void NamesNobodyRegistered_ReadZeroAndFalse_WithoutALogLine()
+    {
+        var (w, s) = New();
+        using var log = Log.Capture();
+        var stick = new VirtualInput.AxisHandle("Horizontal");
+        s.Virtual.RegisterAxis(stick);
+        stick.Remove(); // the match ended: the joystick took its axes away
+        w.Tick(0.016f);
+        Assert.Equal(0f, s.Virtual.GetAxis("Horizontal"));
+        Assert.Equal(0f, s.Virtual.GetAxis("NoSuchAxis"));
+        Assert.False(s.Virtual.GetButton("NoSuchButton"));
+        Assert.False(s.Virtual.GetButtonDown("NoSuchButton"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void TwoControlsOnOneName_BothFeedIt_NoError_EachRemovesOnlyItsOwn()
+    {
+        var (w, s) = New();
+        using var log = Log.Capture();
+        var engineStick = new SceneObject("EngineStick").AddComponent<OnScreenJoystick>();
+        var gameStick = new VirtualInput.AxisHandle("Horizontal");
+        s.Virtual.RegisterAxis(gameStick);
+        s.Virtual.RegisterAxis(gameStick); // registering twice changes nothing
+        var gameJump = new VirtualInput.ButtonHandle("Jump");
+        s.Virtual.RegisterButton(gameJump);
+        var engineJump = new SceneObject("EngineJump").AddComponent<OnScreenButton>();
+        gameStick.Update(0.3f);
+        s.FeedKey(Key.D, true);
+        w.Tick(0.016f);
+        Assert.Equal(1f, s.Virtual.GetAxis("Horizontal"), 4);
+        s.FeedKey(Key.D, false);
+        w.Tick(0.016f);
+        Assert.Equal(0.3f, s.Virtual.GetAxis("Horizontal"), 4);
+
+        // The engine's controls go away: the game's handles stay and keep feeding the names.
+        engineStick.enabled = false;
+        engineJump.enabled = false;
+        Assert.True(s.Virtual.AxisExists("Horizontal"));
+        Assert.Equal(0.3f, s.Virtual.GetAxis("Horizontal"), 4);
+        gameJump.Press();
+        w.Tick(0.016f);
+        Assert.True(s.Virtual.GetButtonDown("Jump"));
+        Assert.Empty(log.Lines);
+
+        // And the other way round.
+        engineStick.enabled = true;
+        gameStick.Remove();
+        Assert.True(s.Virtual.AxisExists("Horizontal"), "the engine stick's handle is still there");
+        Assert.Equal(0f, s.Virtual.GetAxis("Horizontal"));
+        engineStick.enabled = false;
+        Assert.False(s.Virtual.AxisExists("Horizontal"));
+        s.FeedKey(Key.A, true);
+        w.Tick(0.016f);
+        Assert.Equal(-1f, s.Virtual.GetAxis("Horizontal"), 4);
+    }
+}

@@ -163,3 +163,171 @@ public class LifecycleTests
         Assert.Equal(new[] { "p.frame", "p.late", "p.disable", "p.destroy" }, Probe.Journal);
     }
 }
+
+/// <summary>Creates one probe ("n") at a chosen point of its second frame.</summary>
+public class MidFrameSpawner : Behaviour
+{
+    public enum Point { PhysicsStep, Frame, Routine, AnimationStage, LateFrame, EndOfFrameRoutine }
+    public Point point;
+    bool done;
+
+    bool Due() => !done && Time.frameCount == 2;
+
+    void Spawn()
+    {
+        done = true;
+        World.Current.Instantiate(new Template("n", r => r.AddComponent<Probe>().id = "n"), Vec3.zero, Quat.identity);
+    }
+
+    protected override void OnStart()
+    {
+        if (point == Point.AnimationStage) World.Current.AddStage(FrameStage.Animation, _ => { if (Due()) Spawn(); });
+    }
+
+    protected override IEnumerator<Wait>? OnStartRoutine()
+    {
+        if (point is not (Point.Routine or Point.EndOfFrameRoutine)) yield break;
+        while (!Due()) yield return point == Point.Routine ? Wait.NextFrame : Wait.EndOfFrame;
+        Spawn();
+    }
+
+    protected override void OnPhysicsStep() { if (point == Point.PhysicsStep && Due()) Spawn(); }
+    protected override void OnFrame() { if (point == Point.Frame && Due()) Spawn(); }
+    protected override void OnLateFrame() { if (point == Point.LateFrame && Due()) Spawn(); }
+}
+
+/// <summary>Keeps the first instance: a later copy destroys its own object in its creation hook.</summary>
+public class KeepFirst : Behaviour
+{
+    public static KeepFirst? instance;
+    public static List<string> Calls = new();
+    public string id = "?";
+
+    protected override void OnCreate()
+    {
+        if (instance != null && instance != this) { Destroy(gameObject); return; }
+        instance = this;
+    }
+
+    protected override void OnStart() => Calls.Add($"{id}.start");
+    protected override IEnumerator<Wait>? OnStartRoutine() { Calls.Add($"{id}.routine"); yield break; }
+    protected override void OnPhysicsStep() => Calls.Add($"{id}.physics");
+    protected override void OnFrame() => Calls.Add($"{id}.frame");
+    protected override void OnLateFrame() => Calls.Add($"{id}.late");
+}
+
+public class CreatedDuringFrameTests
+{
+    public static TheoryData<MidFrameSpawner.Point, string> FirstHooks => new()
+    {
+        // "|" ends a frame. The start hook always comes before the first per-frame hook.
+        { MidFrameSpawner.Point.PhysicsStep, "n.create n.enable n.start n.frame n.late | n.physics n.frame n.late" },
+        { MidFrameSpawner.Point.Frame, "n.create n.enable n.start n.late | n.physics n.frame n.late" },
+        { MidFrameSpawner.Point.Routine, "n.create n.enable n.start n.late | n.physics n.frame n.late" },
+        { MidFrameSpawner.Point.AnimationStage, "n.create n.enable n.start n.late | n.physics n.frame n.late" },
+        { MidFrameSpawner.Point.LateFrame, "n.create n.enable | n.start n.physics n.frame n.late" },
+        { MidFrameSpawner.Point.EndOfFrameRoutine, "n.create n.enable | n.start n.physics n.frame n.late" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstHooks))]
+    public void ObjectCreatedMidFrame_StartsBeforeItsFirstPerFrameHook(MidFrameSpawner.Point point, string expected)
+    {
+        Probe.Journal = new();
+        var w = new World { FixedStep = 0.02f };
+        new SceneObject("spawner").AddComponent<MidFrameSpawner>().point = point;
+        w.Tick(0.02f);
+        w.Tick(0.02f);
+        Probe.Journal.Add("|");
+        w.Tick(0.02f);
+        Assert.Equal(expected, string.Join(' ', Probe.Journal));
+    }
+
+    public static TheoryData<string> CopyMakers => new() { "scene load", "copy from a frame hook", "object built at run time" };
+
+    [Theory]
+    [MemberData(nameof(CopyMakers))]
+    public void CopyDestroyingItselfInCreationHook_NeverStartsNorRunsFrameHooks(string how)
+    {
+        KeepFirst.instance = null;
+        KeepFirst.Calls = new();
+        Probe.Journal = new();
+        var w = new World { FixedStep = 0.02f };
+        var first = new SceneObject("first");
+        first.AddComponent<KeepFirst>().id = "first";
+        SceneObject.KeepAcrossLoads(first);
+        w.Tick(0.02f);
+        var template = new Template("copy", root =>
+        {
+            root.AddComponent<KeepFirst>().id = "copy";
+            root.AddComponent<Probe>().id = "copy";
+        });
+        SceneObject? copy = null;
+        switch (how)
+        {
+            case "scene load":
+                w.Scenes.Register("Again", b => copy = b.Instantiate(template, Vec3.zero, Quat.identity));
+                w.Scenes.LoadSceneNow("Again");
+                break;
+            case "copy from a frame hook":
+                new SceneObject("maker").AddComponent<FrameMaker>().make = () => copy = World.Current.Instantiate(template, Vec3.zero, Quat.identity);
+                break;
+            default:
+                copy = new SceneObject("copy");
+                copy.AddComponent<KeepFirst>().id = "copy";
+                copy.AddComponent<CopyProbe>();
+                break;
+        }
+        w.Tick(0.02f);
+        w.Tick(0.02f);
+        Assert.NotNull(copy);
+        Assert.True(copy!.IsDestroyed, $"{how}: the copy is gone after its first frame");
+        Assert.DoesNotContain(KeepFirst.Calls, c => c.StartsWith("copy."));
+        Assert.Contains("first.frame", KeepFirst.Calls);
+        Assert.Equal(new[] { "copy.create", "copy.enable", "copy.disable", "copy.destroy" }, Probe.Journal);
+    }
+
+    public class CopyProbe : Probe { public CopyProbe() => id = "copy"; }
+
+    public class FrameMaker : Behaviour
+    {
+        public Action? make;
+        protected override void OnFrame() { make?.Invoke(); make = null; }
+    }
+
+    public class Rig : Behaviour { }
+
+    [Fact]
+    public void SearchByType_SeesDisabledBehavioursOfActiveObjects_NotThoseOfInactiveObjects()
+    {
+        var w = new World();
+        var follow = new SceneObject("follow").AddComponent<Rig>();
+        var finish = new SceneObject("finish").AddComponent<Rig>();
+        var hidden = new SceneObject("hidden");
+        hidden.AddComponent<Rig>();
+        hidden.SetActive(false);
+        follow.enabled = false;
+        w.Tick(0.02f);
+        Assert.Same(follow, SceneObject.FindFirstOfType<Rig>());
+        Assert.Equal(new[] { follow, finish }, SceneObject.FindAllOfType<Rig>());
+    }
+
+    public class StepClock : Behaviour
+    {
+        public readonly List<double> stepTimes = new();
+        public readonly List<double> frameTimes = new();
+        protected override void OnPhysicsStep() => stepTimes.Add(Time.timeAsDouble);
+        protected override void OnFrame() => frameTimes.Add(Time.timeAsDouble);
+    }
+
+    [Fact]
+    public void GameTimeInsidePhysicsStep_IsThatStepsTime()
+    {
+        var w = new World { FixedStep = 0.02f };
+        var clock = new SceneObject("clock").AddComponent<StepClock>();
+        // Frames of 50, 50, 10 and 30 ms: steps fall at every 20 ms of game time.
+        foreach (var frame in new[] { 0.05f, 0.05f, 0.01f, 0.03f }) w.Tick(frame);
+        Assert.Equal(new[] { 0.02, 0.04, 0.06, 0.08, 0.10, 0.12, 0.14 }, clock.stepTimes.Select(t => System.Math.Round(t, 4)));
+        Assert.Equal(new[] { 0.05, 0.10, 0.11, 0.14 }, clock.frameTimes.Select(t => System.Math.Round(t, 4)));
+    }
+}

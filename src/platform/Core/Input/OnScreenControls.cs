@@ -44,9 +44,8 @@ public sealed class OnScreenJoystick : Behaviour, IPointerDownHandler, IDragHand
 
     protected override void OnEnable()
     {
+        // Beside any other control's handles under the same names; disabling removes only these.
         var layer = Input.State.Virtual;
-        layer.UnregisterAxis(horizontalAxisName);
-        layer.UnregisterAxis(verticalAxisName);
         horizontal = new VirtualInput.AxisHandle(horizontalAxisName);
         vertical = new VirtualInput.AxisHandle(verticalAxisName);
         layer.RegisterAxis(horizontal);

@@ -5,15 +5,22 @@ namespace CorridorDash.Platform;
 /// <para>
 /// Hook order. When a scene loads (or an object is created from a template, or activated for the
 /// first time) every component of each active object runs <c>OnCreate</c> and then, if enabled,
-/// <c>OnEnable</c>, object by object in hierarchy order. After all creation hooks of that batch,
-/// and before its first frame hook, each component runs <c>OnStart</c> once (sorted by
-/// <see cref="RunOrderAttribute"/>, then creation order), followed by <c>OnStartRoutine</c>.
+/// <c>OnEnable</c>, object by object in hierarchy order, at once (also when the object is made
+/// inside a hook, a routine step or a contact hook). After all creation hooks of that batch, and
+/// before its first <c>OnPhysicsStep</c>, <c>OnFrame</c> or <c>OnLateFrame</c>, whichever comes
+/// first, each component runs <c>OnStart</c> once (sorted by <see cref="RunOrderAttribute"/>, then
+/// creation order), followed by <c>OnStartRoutine</c>; its per-frame hooks begin after that. An
+/// object made in a physics step starts before that frame's frame hooks; one made in a frame hook,
+/// a routine or the animation stage starts before that frame's late-frame hooks; one made later in
+/// the frame starts in the next. A component whose object (or itself) was destroyed before it
+/// started, such as a second copy that removes itself in <c>OnCreate</c> to keep the first, never
+/// starts and runs no per-frame hook; it still gets <c>OnDisable</c> and <c>OnDestroyed</c>.
 /// </para>
 /// <para>
 /// One frame, in order:
 /// 1. pending scene load; pending start hooks;
-/// 2. zero or more fixed steps, each: <c>OnPhysicsStep</c> hooks (delta time = fixed step), then
-///    the physics stage with its contact hooks;
+/// 2. zero or more fixed steps, each: <c>OnPhysicsStep</c> hooks (delta time = fixed step, game
+///    time = the time of that step), then the physics stage with its contact hooks;
 /// 3. <c>OnFrame</c> hooks;
 /// 4. timed routines waiting for the next frame, for seconds or for a condition;
 /// 5. the animation stage (root-motion and IK hooks);
@@ -24,7 +31,10 @@ namespace CorridorDash.Platform;
 /// </para>
 /// Deactivating an object runs <c>OnDisable</c> and ends its routines; reactivating runs
 /// <c>OnEnable</c>. An exception thrown by a hook or a routine step ends only that call; it is
-/// logged as one line and every other behaviour keeps running.
+/// logged as one line and every other behaviour keeps running. The same holds while objects are
+/// torn down (by a destroy or a scene switch): hooks called then may add components or objects
+/// and start routines elsewhere; what they add to the dying object goes with it. Each scene-event
+/// subscriber runs on its own, and a frame as a whole never throws.
 /// </summary>
 public abstract class Behaviour : Component
 {

@@ -5,7 +5,8 @@ namespace CorridorDash.Platform;
 public sealed partial class World
 {
     // Searches see only active objects of the loaded scenes (and those kept across loads), in
-    // hierarchy order: scenes in load order, roots in order, parents before children.
+    // hierarchy order: scenes in load order, roots in order, parents before children. Searches by
+    // type return the components of those objects whether a behaviour is enabled or not.
 
     SceneObject? Search(Func<SceneObject, bool> match)
     {
@@ -68,7 +69,7 @@ public sealed partial class World
         Search(o =>
         {
             foreach (var c in o.components)
-                if (c is T t && !c.destroyed && (c is not Behaviour b || b.enabled)) { found = t; return true; }
+                if (c is T t && !c.destroyed) { found = t; return true; }
             return false;
         });
         return found;
@@ -77,7 +78,7 @@ public sealed partial class World
     public T[] FindAllOfType<T>() where T : class
     {
         var l = new List<T>();
-        ForEachActive(o => { foreach (var c in o.components) if (c is T t && !c.destroyed && (c is not Behaviour b || b.enabled)) l.Add(t); });
+        ForEachActive(o => { foreach (var c in o.components) if (c is T t && !c.destroyed) l.Add(t); });
         return l.ToArray();
     }
 

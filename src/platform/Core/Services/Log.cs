@@ -1,8 +1,8 @@
 namespace CorridorDash.Platform;
 
 /// <summary>
-/// The debug log: single lines to standard error and, when set up, a log file. Tests capture
-/// lines with <see cref="Capture"/>.
+/// The debug log: single lines to standard error (warnings and errors marked there) and, when set
+/// up, a log file that holds each line exactly as written. Tests capture lines with <see cref="Capture"/>.
 /// </summary>
 public static class Log
 {
@@ -23,9 +23,9 @@ public static class Log
         if (line.Contains('\n')) line = line.Replace("\r", "").Replace('\n', ' ');
         lock (gate)
         {
-            string text = level == Level.Info ? line : $"[{level}] {line}";
-            if (WriteToStdErr) Console.Error.WriteLine(text);
-            file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {text}");
+            // The terminal shows the severity; the log file and captures carry the line exactly as written.
+            if (WriteToStdErr) Console.Error.WriteLine(level == Level.Info ? line : $"[{level}] {line}");
+            file?.WriteLine(line);
             foreach (var s in sinks) s(level, line);
         }
     }
