@@ -149,7 +149,7 @@ public static class Scenes
 
         b.Create("SpawnHunterController").AddComponent<SpawnHunterController>().hunterTemplate = HunterKit.Hunter;
         b.Create("HunterFolder");
-        b.Create("SpawnItemController").AddComponent<SpawnItemController>();
+        Items.Spawner(b);
         b.Create("ItemFolder");
 
         var field = SchoolGrounds.Build(b);
