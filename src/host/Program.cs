@@ -9,7 +9,10 @@ sealed class HostOptions
 {
     public const int HeadlessFrames = 600, ScreenshotFrame = 60;
     public int width = 1280, height = 720;
-    public bool fullscreen, headless, hidden, uncapped, navDebug, safeArea, splitTimings, cameraDebug;
+    public bool fullscreen, headless, hidden, uncapped, navDebug, safeArea, splitTimings;
+    public string? audioOut;
+    /// <summary>Show the camera debug panel in the match.</summary>
+    public bool cameraDebug;
     public string? lang, screenshot, scene, prefs, fpsLog, font, shaderDir, rawCompare;
     public int? seed, frames;
     public ShadowQuality? shadows;
@@ -60,12 +63,14 @@ static class Program
         var autoplay = new Option<string?>("--autoplay") { Description = "A bot plays: evade (runs from the hunters it sees, takes items when safe), stand or wander; works in the window too" };
         var record = new Option<string?>("--record") { Description = "Write the run's seed and per-frame input to this replay file at exit" };
         var replay = new Option<string?>("--replay") { Description = "Play a replay file back without a window; prints the final fingerprint (exit 3 if it differs from the recorded one)" };
-        var cameraDebug = new Option<bool>("--camera-debug") { Description = "Show the camera debug panel in the match (auto-return, watch camera, turn mode)" };
+        var audioOut = new Option<string?>("--audio-out") { Description = "Write the final sound mix of the run to this WAV file (16-bit PCM, in game time; works without a sound device)" };
         var texEvery = new Option<string?>("--minimap-every") { Description = "Redraw render-texture cameras (the mini-map) every N frames, N ≥ 1 (default 2)" };
 
         var root = new RootCommand("Corridor Dash");
-        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click, autoplay, record, replay, cameraDebug })
+        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click, autoplay, record, replay, audioOut })
             root.Options.Add(o);
+        var cameraDebug = new Option<bool>("--camera-debug") { Description = "Show the camera debug panel in the match (auto-return, watch camera, turn mode)" };
+        root.Options.Add(cameraDebug);
         root.SetAction(r =>
         {
             var o = new HostOptions
@@ -73,8 +78,9 @@ static class Program
                 fullscreen = r.GetValue(fullscreen), headless = r.GetValue(headless), scene = r.GetValue(scene),
                 screenshot = r.GetValue(screenshot), fpsLog = r.GetValue(fpsLog), splitTimings = r.GetValue(split), uncapped = r.GetValue(uncapped),
                 rawCompare = r.GetValue(rawCompare), navDebug = r.GetValue(navDebug), safeArea = r.GetValue(safeArea), prefs = r.GetValue(prefs),
-                font = r.GetValue(font), shaderDir = r.GetValue(shaderDir), hidden = r.GetValue(hidden), cameraDebug = r.GetValue(cameraDebug),
+                font = r.GetValue(font), shaderDir = r.GetValue(shaderDir), hidden = r.GetValue(hidden),
             };
+            o.cameraDebug = r.GetValue(cameraDebug);
             string? error = null;
             o.width = Whole("--width", r.GetValue(width), 1, int.MaxValue, 1280, ref error);
             o.height = Whole("--height", r.GetValue(height), 1, int.MaxValue, 720, ref error);
@@ -87,6 +93,8 @@ static class Program
                 if (InputScript.TryParse(r.GetValue(press) ?? Array.Empty<string>(), r.GetValue(click) ?? Array.Empty<string>(), out var script, out var scriptError)) o.script = script;
                 else error = scriptError;
             }
+            o.audioOut = r.GetValue(audioOut);
+            if (o.audioOut != null && OutputProblem(o.audioOut) is string pa) error ??= $"--audio-out cannot write {o.audioOut}: {pa}";
             error ??= AutoplayHookup.Check(o, r.GetValue(autoplay), r.GetValue(record), r.GetValue(replay));
             error ??= CheckCombinations(o) ?? CheckFiles(o);
             if (error != null) { Console.Error.WriteLine(error); return ExitRefused; }
