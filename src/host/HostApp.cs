@@ -52,6 +52,7 @@ static class HostApp
         if (!o.adsOff) AdNetwork.Install(world);
         o.away.Attach(world, app);
 
+        CorridorDash.Game.Content.CameraRigs.ShowDebugPanel = o.cameraDebug;
         CorridorDash.Game.GameSetup.Register(world);
         o.script.Attach(world);
         Demo.HostDemo.Register(world);
