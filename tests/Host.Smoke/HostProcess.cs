@@ -72,6 +72,30 @@ public static class HostProcess
         return new RunResult(p.ExitCode, so.Result, se.Result);
     }
 
+    /// <summary>Starts the game, waits for a line on its output, acts on the process, then waits for it to end.</summary>
+    public static RunResult RunUntil(IEnumerable<string> args, string line, Action<Process> act, bool withDisplay = true, int timeoutSeconds = 60)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(HostDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (!withDisplay) psi.Environment.Remove("DISPLAY");
+        using var p = new Process { StartInfo = psi };
+        var so = new System.Text.StringBuilder();
+        var se = new System.Text.StringBuilder();
+        var seen = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) => { if (e.Data == null) return; lock (so) so.AppendLine(e.Data); if (e.Data.Contains(line)) seen.Set(); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data == null) return; lock (se) se.AppendLine(e.Data); if (e.Data.Contains(line)) seen.Set(); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        bool reached = seen.Wait(timeoutSeconds * 1000);
+        if (reached) act(p);
+        if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(true); throw new TimeoutException($"the game did not exit within {timeoutSeconds} s"); }
+        p.WaitForExit();
+        if (!reached) throw new InvalidOperationException($"the game ended before printing '{line}': {so}{se}");
+        return new RunResult(p.ExitCode, so.ToString(), se.ToString());
+    }
+
     /// <summary>Runs a scene for a few frames in a window and saves the last one.</summary>
     public static (RunResult run, string png) Screenshot(string scene, params string[] extra)
     {
