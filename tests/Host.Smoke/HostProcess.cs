@@ -52,6 +52,9 @@ public static class HostProcess
         }
     }
 
+    /// <summary>The font the game ships with, beside its build output.</summary>
+    public static string ShippedFont => Path.Combine(Path.GetDirectoryName(HostDll)!, "Assets", "NotoSansCJKjp-Subset.otf");
+
     public static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "corridor-dash-smoke", Guid.NewGuid().ToString("N"));
