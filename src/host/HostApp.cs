@@ -41,11 +41,12 @@ static class HostApp
         string runLog = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, "last-run.log");
         if (FileKind.Of(runLog) is FileKind.Kind.Missing or FileKind.Kind.Regular) Log.OpenFile(runLog);
         var prefs = new Preferences(prefsPath);
+        AutoplayHookup.Prepare(o, app, ref prefs);
         world.SetService(prefs);
-        prefs.KeepSaved(world);
+        if (o.replay == null) prefs.KeepSaved(world);
         world.SetService(new TextResources());
         world.SetService(new RenderSettings());
-        AudioSystem.Get(world);
+        var audioRecorder = AudioRecording.Attach(world, o.audioOut);
         UIEventSystem.Get(world);
         if (o.seed is int seed) GameRandom.SetSeed(seed);
 
@@ -54,17 +55,21 @@ static class HostApp
         Demo.HostDemo.Register(world);
         Demo.AxesScene.Register(world);
         registerScenes?.Invoke(world);
-        string scene = o.scene ?? CorridorDash.Game.GameSetup.FirstScene;
+        string scene = AutoplayHookup.FirstScene(o, o.scene ?? CorridorDash.Game.GameSetup.FirstScene);
+        var recorder = AutoplayHookup.Attach(world, o, scene);
         if (!world.Scenes.IsRegistered(scene))
         {
             Console.Error.WriteLine($"Unknown scene '{scene}'. Scenes: {string.Join(", ", world.Scenes.RegisteredNames)}");
             return 1;
         }
         using var stop = StopSignals.Listen();
-        int code = o.headless ? RunHeadless(world, app, scene, o) : new WindowLoop(world, app, o).Run(scene);
+        using var sound = audioRecorder;
+        int code = o.replay != null ? AutoplayHookup.RunReplay(world, o, scene)
+            : o.headless ? RunHeadless(world, app, scene, o) : new WindowLoop(world, app, o).Run(scene);
+        code = AutoplayHookup.Finish(world, o, recorder, code);
         if (stop.Received is string signal) Log.Info($"Stopped by {signal}");
         // Quitting (window closed, Esc on the title, a stop signal, the last frame) saves what changed.
-        prefs.SaveIfChanged();
+        if (o.replay == null) prefs.SaveIfChanged();
         return Finish(o, code);
     }
 
@@ -146,7 +151,7 @@ sealed class WindowLoop
     readonly FrameLog log;
     long frame;
     int screenshotFrame;
-    bool done, background, hadFocus, screenshotTaken;
+    bool done, background, hadFocus, screenshotTaken, appliedFullscreen;
     double lastUpdateMs;
     int exitCode;
 
@@ -173,14 +178,15 @@ sealed class WindowLoop
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(1, 1);
         Raylib.SetTargetFPS(o.uncapped ? 0 : 60);
-        if (o.fullscreen) Raylib.ToggleBorderlessWindowed();
+        app.fullscreen = o.fullscreen;
+        if (o.fullscreen) { Raylib.ToggleBorderlessWindowed(); appliedFullscreen = true; }
 
         renderer = new SceneRenderer(o.shaderDir) { shadowOverride = o.shadows, textureCameraInterval = o.textureCameraInterval };
         if (o.splitTimings) renderer.phaseFence = glFinish;
         ui = new UiRenderer(o.font);
         if (o.navDebug) { navDebug = new NavDebugDraw(); navDebug.Attach(renderer, world); }
         audio = RaylibAudioOutput.TryOpen();
-        AudioSystem.Get(world).Output = audio;
+        AudioRecording.PlugDevice(world, audio);
 
         world.AddStage(FrameStage.Render, _ => DrawFrame(), 1000);
         screenshotFrame = o.frames ?? HostOptions.ScreenshotFrame;
@@ -201,7 +207,8 @@ sealed class WindowLoop
             UpdateScreen();
             UpdateFocus();
             feeder.Feed(world.GetService<InputState>()!, Raylib.GetScreenHeight());
-            if (feeder.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
+            if (feeder.FullscreenToggled) app.fullscreen = !app.fullscreen;
+            if (app.fullscreen != appliedFullscreen) { Raylib.ToggleBorderlessWindowed(); appliedFullscreen = app.fullscreen; }
             long t = Stopwatch.GetTimestamp();
             HostApp.TickSafely(world, dt);
             lastUpdateMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds - log.LastDrawMs;

@@ -1,3 +1,4 @@
+using CorridorDash.Game.Player;
 using CorridorDash.Platform;
 using CorridorDash.Platform.UI;
 
@@ -10,7 +11,7 @@ public class ControlsTests
     {
         var w = Fixture.Open("Field");
         w.Tick(Fixture.Frame);
-        var knob = SceneObject.FindFirstOfType<OnScreenJoystick>()!;
+        var knob = SceneObject.FindFirstOfType<SimpleJoystick>()!;
         var rest = knob.transform.position;
         float range = knob.MovementRange;
         Assert.Equal(120f, range); // half the stick area's height
@@ -27,7 +28,9 @@ public class ControlsTests
         input.FeedMousePosition(new Vec2(rest.x + 1000f, rest.y + 1000f)); // far out: held on the circle
         w.Tick(Fixture.Frame);
         Assert.Equal(range, (knob.transform.position - rest).magnitude, 2);
-        Assert.Equal(MathF.Sqrt(0.5f), Input.GetAxis("Vertical"), 3);
+        // The axes keep the per-axis offsets; only the drawn knob is held to the circle.
+        Assert.Equal(1f, Input.GetAxis("Horizontal"), 3);
+        Assert.Equal(1f, Input.GetAxis("Vertical"), 3);
 
         input.FeedMouseButton(0, false);
         w.Tick(Fixture.Frame);

@@ -3,7 +3,7 @@ using CorridorDash.Platform;
 
 namespace CorridorDash.Game.Tests;
 
-/// <summary>The stand-in runner: keys steer the player over the campus while the match runs.</summary>
+/// <summary>Running the campus: keys steer the player while the match runs.</summary>
 public class RunnerTests
 {
     static (World w, Transform player) RunningMatch()

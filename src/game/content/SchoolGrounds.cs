@@ -1,3 +1,4 @@
+using CorridorDash.Game.Field;
 using CorridorDash.Platform;
 
 namespace CorridorDash.Game.Content;
@@ -39,6 +40,7 @@ public static class SchoolGrounds
         public static readonly Material Blossom = new("Blossom", Color.FromRgb(0xFFA3C8));
         public static readonly Material Bench = new("Bench", Color.FromRgb(0x8B5A2B));
         public static readonly Material Goal = new("Goal", Color.white);
+        public static readonly Material Marker = new("Marker", Color.FromRgb(0xFF3FA4));
     }
 
     /// <summary>Builds the campus under a "Field" root and returns it.</summary>
@@ -77,6 +79,39 @@ public static class SchoolGrounds
             Block(b, t, "Bench", new Vec3(x, 0.25f, -10), new Vec3(2.4f, 0.5f, 0.7f), Palette.Bench);
         return root;
     }
+
+    /// <summary>Height of the spawn cloud: above every roof, and where items are dropped from.</summary>
+    public const float CloudHeight = 30f;
+    /// <summary>Width and depth of the spawn cloud: the field inside the fence.</summary>
+    public const float CloudSize = 2 * HalfSize - 4f;
+
+    /// <summary>
+    /// The match's field fixtures: the spawn cloud over the whole campus and the folders that
+    /// hunters, their wander targets and the items are kept in.
+    /// </summary>
+    public static void Fixtures(SceneBuilder b)
+    {
+        var cloud = b.Create("SpawnCloud", null, new Vec3(0f, CloudHeight, 0f));
+        cloud.transform.localScale = new Vec3(CloudSize, 1f, CloudSize);
+        var spawnCloud = cloud.AddComponent<SpawnCloud>();
+        // Waypoints 2 m apart: plenty for wander targets and spawn spots, a quarter of the probes.
+        spawnCloud.sizeStepWide = 2;
+        spawnCloud.waypointTemplate = WaypointMarker;
+        b.Create("HunterTargetFolder");
+    }
+
+    /// <summary>A small bright post that marks a waypoint (drawn only: markers must not block probes or clearance tests).</summary>
+    public static readonly Template WaypointMarker = new("Waypoint", root =>
+    {
+        var post = new SceneObject(root.world, "Post");
+        post.transform.SetParent(root.transform, false);
+        post.transform.localPosition = new Vec3(0f, 0.25f, 0f);
+        post.transform.localScale = new Vec3(0.12f, 0.5f, 0.12f);
+        var r = post.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Primitive(PrimitiveShape.Cube);
+        r.castShadows = false;
+        r.sharedMaterial = Palette.Marker;
+    });
 
     static void Track(SceneBuilder b, Transform parent, Vec3 c)
     {

@@ -4,9 +4,10 @@ namespace CorridorDash.Game.Player;
 
 /// <summary>
 /// Gives the player a random look on every load of the match: one of the three body variants
-/// (children 0 to 2) and one of its outfits. <see cref="characterID"/> is the chosen variant; the
-/// match passes it to the animator before the end-of-match animation. A character without the
-/// variant structure keeps variant 0.
+/// (children 0 to 2) and one of its outfits, then (with a <see cref="HairChanger"/> beside it) a
+/// random hair colour and hair lengths. <see cref="characterID"/> is the chosen variant; the match
+/// passes it to the animator before the end-of-match animation. A character without the variant
+/// structure keeps variant 0.
 /// </summary>
 public class CharacterChanger : Behaviour
 {
@@ -22,6 +23,7 @@ public class CharacterChanger : Behaviour
         ChangeClothes(ChangeCharacter());
     }
 
+    /// <summary>Draws the body variant, drops the other two and returns the chosen number.</summary>
     public int ChangeCharacter()
     {
         int a = GameRandom.Range(0, VariantCount);
@@ -31,11 +33,13 @@ public class CharacterChanger : Behaviour
         return a;
     }
 
+    /// <summary>Draws one outfit of the variant, wears it and drops the others.</summary>
     public void ChangeClothes(int targetID)
     {
         var variant = transform.GetChild(targetID);
         int n = variant.childCount;
         int k = GameRandom.Range(0, n);
+        var hair = GetComponent<HairChanger>();
         for (int i = 0; i < n; i++)
         {
             var outfit = variant.GetChild(i).gameObject;
@@ -50,6 +54,11 @@ public class CharacterChanger : Behaviour
             {
                 if (anim != null) anim.avatar = own.avatar;
                 Destroy(own);
+            }
+            if (hair != null)
+            {
+                hair.ChangeHairColor(outfit);
+                hair.ChangeHairSize(outfit);
             }
         }
     }

@@ -31,7 +31,10 @@ namespace CorridorDash.Platform;
 /// </para>
 /// Deactivating an object runs <c>OnDisable</c> and ends its routines; reactivating runs
 /// <c>OnEnable</c>. An exception thrown by a hook or a routine step ends only that call; it is
-/// logged as one line and every other behaviour keeps running.
+/// logged as one line and every other behaviour keeps running. The same holds while objects are
+/// torn down (by a destroy or a scene switch): hooks called then may add components or objects
+/// and start routines elsewhere; what they add to the dying object goes with it. Each scene-event
+/// subscriber runs on its own, and a frame as a whole never throws.
 /// </summary>
 public abstract class Behaviour : Component
 {

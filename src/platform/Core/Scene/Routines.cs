@@ -96,16 +96,19 @@ internal sealed class RoutineScheduler(World world)
 
     public void Stop(Routine r) => Finish(r);
 
+    // Finishing a routine runs its clean-up, which may start routines elsewhere: these loops
+    // index the lists so that such additions are safe (and the new routines are not touched).
+
     public void StopAll(Behaviour owner)
     {
-        foreach (var r in waiting) if (r.owner == owner) Finish(r);
-        foreach (var r in endOfFrame) if (r.owner == owner) Finish(r);
+        for (int i = 0; i < waiting.Count; i++) { var r = waiting[i]; if (!r.IsDone && r.owner == owner) Finish(r); }
+        for (int i = 0; i < endOfFrame.Count; i++) { var r = endOfFrame[i]; if (!r.IsDone && r.owner == owner) Finish(r); }
     }
 
     public void StopAllOn(SceneObject obj)
     {
-        foreach (var r in waiting) if (!r.IsDone && r.owner.gameObject == obj) Finish(r);
-        foreach (var r in endOfFrame) if (!r.IsDone && r.owner.gameObject == obj) Finish(r);
+        for (int i = 0; i < waiting.Count; i++) { var r = waiting[i]; if (!r.IsDone && r.owner.gameObject == obj) Finish(r); }
+        for (int i = 0; i < endOfFrame.Count; i++) { var r = endOfFrame[i]; if (!r.IsDone && r.owner.gameObject == obj) Finish(r); }
     }
 
     /// <summary>The routine stage: resumes routines waiting for the next frame, for seconds or for a condition.</summary>
@@ -159,8 +162,8 @@ internal sealed class RoutineScheduler(World world)
 
     public void Clear()
     {
-        foreach (var r in waiting) Finish(r);
-        foreach (var r in endOfFrame) Finish(r);
+        for (int i = 0; i < waiting.Count; i++) Finish(waiting[i]);
+        for (int i = 0; i < endOfFrame.Count; i++) Finish(endOfFrame[i]);
         waiting.Clear();
         endOfFrame.Clear();
     }

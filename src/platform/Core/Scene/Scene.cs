@@ -52,6 +52,8 @@ public sealed class SceneManager
     public event Action<Scene>? sceneUnloaded;
     /// <summary>Raised after a scene has been built and its creation hooks have run.</summary>
     public event Action<Scene>? sceneLoaded;
+    /// <summary>Handlers subscribed to the scene events (a soak run checks that loads leave none behind).</summary>
+    public int EventSubscriberCount => (sceneUnloaded?.GetInvocationList().Length ?? 0) + (sceneLoaded?.GetInvocationList().Length ?? 0);
 
     internal SceneManager(World world) { this.world = world; }
 
@@ -89,13 +91,19 @@ public sealed class SceneManager
         pendingLoad = null;
         foreach (var old in loaded.ToArray())
         {
-            foreach (var root in old.roots.ToArray()) world.DestroyImmediate(root);
+            // Roots made by teardown hooks of this scene go too (a few rounds; a hook that makes a
+            // new object every time it is destroyed would never end).
+            for (int round = 0; old.roots.Count > 0; round++)
+            {
+                if (round == 8) { Log.Error($"Scene '{old.name}': teardown hooks keep creating objects; {old.roots.Count} left behind"); break; }
+                foreach (var root in old.roots.ToArray()) world.DestroyImmediate(root);
+                old.RemoveDestroyedRoots();
+            }
             old.roots.Clear();
             old.isLoaded = false;
             loaded.Remove(old);
             if (active == old) active = null;
-            try { sceneUnloaded?.Invoke(old); }
-            catch (Exception e) { Log.Error($"scene-unloaded handler failed: {e.GetType().Name}: {e.Message}"); }
+            Raise(sceneUnloaded, old, "scene-unloaded");
         }
         var scene = new Scene(name);
         loaded.Add(scene);
@@ -105,8 +113,18 @@ public sealed class SceneManager
         catch (Exception e) { Log.Error($"Scene '{name}' failed to build: {e.GetType().Name}: {e.Message}"); }
         finally { world.EndBuild(); }
         Log.Info($"Scene '{name}' loaded");
-        try { sceneLoaded?.Invoke(scene); }
-        catch (Exception e) { Log.Error($"scene-loaded handler failed: {e.GetType().Name}: {e.Message}"); }
+        Raise(sceneLoaded, scene, "scene-loaded");
+    }
+
+    /// <summary>Calls each subscriber on its own: one that throws is one log line and the rest still run.</summary>
+    static void Raise(Action<Scene>? handlers, Scene scene, string what)
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<Scene>)d)(scene); }
+            catch (Exception e) { Log.Error($"{what} handler {d.Method.DeclaringType?.Name}.{d.Method.Name} failed: {e.GetType().Name}: {e.Message}"); }
+        }
     }
 
     internal void AdoptNewRoot(SceneObject o)

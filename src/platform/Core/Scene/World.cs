@@ -104,8 +104,18 @@ public sealed partial class World
 
     // ---- the frame ----
 
-    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledDelta"/> seconds. It never throws: hooks, routine
+    /// steps and stages are guarded one by one, and anything else that escapes a frame is logged
+    /// as one line, so the host's loop goes on.
+    /// </summary>
     public void Tick(float unscaledDelta)
+    {
+        try { RunFrame(unscaledDelta); }
+        catch (Exception e) { Log.Error($"frame {FrameCount} failed: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    void RunFrame(float unscaledDelta)
     {
         MakeCurrent();
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
@@ -116,7 +126,8 @@ public sealed partial class World
         DeltaTime = dt;
 
         MainThread.Drain();
-        Scenes.ProcessPending();
+        try { Scenes.ProcessPending(); }
+        catch (Exception e) { Log.Error($"scene switch failed: {e.GetType().Name}: {e.Message}"); }
         RunStage(FrameStage.FrameStart, dt);
         RunPendingStarts();
 
@@ -158,7 +169,8 @@ public sealed partial class World
         lateHooks.Run(this);
         RunStage(FrameStage.Render, dt);
         Routines.RunEndOfFrame();
-        FlushDestroyed();
+        try { FlushDestroyed(); }
+        catch (Exception e) { Log.Error($"destroying objects failed: {e.GetType().Name}: {e.Message}"); destroyObjects.Clear(); destroyComponents.Clear(); }
         RunStage(FrameStage.FrameEnd, dt);
     }
 
@@ -363,7 +375,7 @@ public sealed partial class World
     {
         if (o.destroyed) return;
         var parent = o.transform.parent;
-        TearDown(o);
+        TearDownSafely(o);
         if (parent != null) parent.children.Remove(o.transform);
         else o.scene?.RemoveRoot(o);
     }
@@ -383,8 +395,8 @@ public sealed partial class World
                 foreach (var c in comps)
                 {
                     if (c.destroyed) continue;
-                    Deactivate(c);
-                    KillComponent(c);
+                    try { Deactivate(c); KillComponent(c); }
+                    catch (Exception e) { Log.Error($"removing {c.GetType().Name} failed: {e.GetType().Name}: {e.Message}"); c.destroyed = true; }
                     c.gameObject.components.Remove(c);
                 }
             }
@@ -397,7 +409,7 @@ public sealed partial class World
                 {
                     if (o.destroyed) continue;
                     var parent = o.transform.parent;
-                    TearDown(o);
+                    TearDownSafely(o);
                     if (parent != null) touchedParents.Add(parent);
                     else if (o.scene != null) touchedScenes.Add(o.scene);
                 }
@@ -413,10 +425,42 @@ public sealed partial class World
     {
         if (o.destroyed) return;
         // Disable hooks first for the whole subtree, then destroy hooks, children before parents.
-        if (o.activeInHierarchy) { o.SetActiveInHierarchy(false); Routines.StopAllOn(o); foreach (var c in o.components) Deactivate(c); }
-        foreach (var child in o.transform.children.ToArray()) TearDown(child.gameObject);
+        // The hooks may add components or children on the way out: the loops index the live
+        // lists, so whatever they add goes too.
+        if (o.activeInHierarchy)
+        {
+            o.SetActiveInHierarchy(false);
+            Routines.StopAllOn(o);
+            for (int i = 0; i < o.components.Count; i++) Deactivate(o.components[i]);
+        }
+        var children = o.transform.children;
+        for (int i = 0; i < children.Count; i++) TearDown(children[i].gameObject);
         Routines.StopAllOn(o);
-        foreach (var c in o.components.ToArray()) KillComponent(c);
+        for (int i = 0; i < o.components.Count; i++) KillComponent(o.components[i]);
+        o.destroyed = true;
+    }
+
+    /// <summary>Tears an object down; whatever escapes the guarded hooks is one log line and the object still goes.</summary>
+    void TearDownSafely(SceneObject o)
+    {
+        try { TearDown(o); }
+        catch (Exception e)
+        {
+            Log.Error($"destroying '{o.name}' failed: {e.GetType().Name}: {e.Message}");
+            MarkDestroyed(o);
+        }
+    }
+
+    void MarkDestroyed(SceneObject o)
+    {
+        o.SetActiveInHierarchy(false);
+        foreach (var c in o.components)
+        {
+            c.live = false;
+            c.destroyed = true;
+            frameHooks.Remove(c); lateHooks.Remove(c); physicsHooks.Remove(c);
+        }
+        foreach (var child in o.transform.children) MarkDestroyed(child.gameObject);
         o.destroyed = true;
     }
 

@@ -1,0 +1,288 @@
+using System.Runtime.InteropServices;
+using CorridorDash.Platform;
+
+namespace CorridorDash.Game.Field;
+
+/// <summary>
+/// The field's list of places where things may stand. The cloud is an invisible box floating
+/// over the whole play area: its position is the area's centre and the height the ground is probed
+/// from, its x and z scale the area's width and depth. At start it lays a grid over the box, drops
+/// every grid point straight down onto whatever it hits first and keeps the points whose spot on
+/// the navigation mesh lies within a metre to the side, as ground waypoints in grid order (rows
+/// of increasing z, each row in increasing x). Afterwards it only answers position queries: a
+/// random waypoint, one near an object (hunters' wander targets), one away from the player with
+/// free space above (the opening hunters) and a point in the air (the items' drop).
+/// </summary>
+// The match controller's start hook places hunters and items at once, asking the cloud: the
+// waypoints must be laid out before any other start hook of the scene runs.
+[RunOrder(-100)]
+public class SpawnCloud : Behaviour
+{
+    /// <summary>Grid spacing in metres along x and z; below 1 counts as 1.</summary>
+    public int sizeStepWide = 1;
+    /// <summary>Radius of the clearance sphere above a waypoint.</summary>
+    public float collisionCheckSize = 4.0f;
+    /// <summary>Leaves a visible marker at every waypoint.</summary>
+    public bool showWaypoint;
+    /// <summary>The marker left at each waypoint when <see cref="showWaypoint"/> is on (drawn only, no collider).</summary>
+    public Template? waypointTemplate;
+
+    List<Vec3> listWaypoint = null!;
+
+    // Reused by the filtered queries so that a query allocates nothing: indices into listWaypoint.
+    int[] candidates = Array.Empty<int>();
+    int candidateCount;
+    readonly Collider[] overlapOne = new Collider[1];
+    readonly Collider[] overlapMany = new Collider[64];
+    // Per waypoint: the grid column it was probed from, and whether level geometry (a collider
+    // with no rigid body, there when the waypoints were laid) fills its clearance sphere.
+    int[] gridX = Array.Empty<int>();
+    bool[] blockedByLevel = Array.Empty<bool>();
+    // One entry per grid row that kept a waypoint: its z offset and its first index (and, last,
+    // the waypoint count as the end of the final row).
+    int[] rowZ = Array.Empty<int>();
+    int[] rowStart = Array.Empty<int>();
+    Vec3 origin;
+    float clearanceRadius;
+    SceneObject? player;
+
+    /// <summary>How far an agent looks for the mesh when it places itself: the probe's reach.</summary>
+    internal const float ProbeExtent = 2f;
+
+    /// <summary>The ground waypoints in grid order (empty until the start hook has run).</summary>
+    public IReadOnlyList<Vec3> Waypoints => listWaypoint ?? (IReadOnlyList<Vec3>)Array.Empty<Vec3>();
+
+    /// <summary>
+    /// The lowest waypoint's height: the lowest ground of the field. Without waypoints, the
+    /// deepest point the probes reached.
+    /// </summary>
+    public float LowestGround
+    {
+        get
+        {
+            if (listWaypoint == null || listWaypoint.Count == 0) return transform.position.y - 1.5f * MathF.Max(transform.position.y, 0f);
+            float low = float.MaxValue;
+            foreach (var p in listWaypoint) low = MathF.Min(low, p.y);
+            return low;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        listWaypoint = new List<Vec3>(10000);
+        MakeWaypoint();
+        IndexWaypoints();
+    }
+
+    void MakeWaypoint()
+    {
+        int step = sizeStepWide;
+        if (step < 1)
+        {
+            // A spacing of 0 or less would never leave the grid loop.
+            Log.Warning($"SpawnCloud: sizeStepWide {step} is below 1; using 1");
+            step = 1;
+        }
+        var scale = transform.localScale;
+        int halfWidth = HalfExtent(scale.x), halfDepth = HalfExtent(scale.z);
+        var c = origin = transform.position;
+        var columns = new List<int>(10000);
+        var rowsZ = new List<int>();
+        var rowsStart = new List<int>();
+        for (int dz = -halfDepth; dz < halfDepth; dz += step)
+        {
+            int first = listWaypoint.Count;
+            for (int dx = -halfWidth; dx < halfWidth; dx += step)
+            {
+                var p = GetOnRoadPosition(new Vec3(c.x + dx, c.y, c.z + dz));
+                if (p == Vec3.zero) continue;
+                listWaypoint.Add(p);
+                columns.Add(dx);
+                if (showWaypoint && waypointTemplate != null) Instantiate(waypointTemplate, p, Quat.identity);
+            }
+            if (listWaypoint.Count > first) { rowsZ.Add(dz); rowsStart.Add(first); }
+        }
+        rowsStart.Add(listWaypoint.Count);
+        gridX = columns.ToArray();
+        rowZ = rowsZ.ToArray();
+        rowStart = rowsStart.ToArray();
+        Log.Info("Waypoint Count:" + listWaypoint.Count);
+    }
+
+    /// <summary>
+    /// Notes which waypoints the level itself crowds, so that the clearance query only has to ask
+    /// the physics about the others. Level geometry stays put for the whole match, so a waypoint
+    /// it crowds now stays crowded; everything else (the player, hunters, items) is asked live.
+    /// </summary>
+    void IndexWaypoints()
+    {
+        int n = listWaypoint.Count;
+        candidates = new int[n];
+        blockedByLevel = new bool[n];
+        clearanceRadius = collisionCheckSize;
+        for (int i = 0; i < n; i++)
+        {
+            int hits = Physics.OverlapSphereNonAlloc(ClearanceCentre(listWaypoint[i]), clearanceRadius, overlapMany);
+            if (hits == overlapMany.Length) continue; // more than the buffer holds: leave it to the live test
+            for (int k = 0; k < hits; k++)
+                if (overlapMany[k].attachedRigidbody == null) { blockedByLevel[i] = true; break; }
+        }
+    }
+
+    /// <summary>Half of a scale in whole metres: truncated, then halved toward zero (101.7 → 50, −5 → −2).</summary>
+    internal static int HalfExtent(float scale)
+    {
+        // A scale beyond the integer range would make the loop bounds meaningless: clamp it first.
+        float s = float.IsNaN(scale) ? 0f : Math.Clamp(scale, -1e9f, 1e9f);
+        return (int)s / 2;
+    }
+
+    /// <summary>
+    /// The waypoint under <paramref name="targetPosition"/>: the first thing a downward ray hits,
+    /// moved onto the navigation mesh the way an agent places itself there (the nearest mesh point
+    /// within its reach); kept when that point lies less than 1 m to the side of the hit. The zero
+    /// vector when there is none.
+    /// </summary>
+    Vec3 GetOnRoadPosition(Vec3 targetPosition)
+    {
+        float length = 1.5f * transform.position.y;
+        if (!(length > 0f)) return Vec3.zero;
+        if (!Physics.Raycast(targetPosition, Vec3.down, out var hit, length)) return Vec3.zero;
+        if (!NavMesh.FindNearest(hit.point, new Vec3(ProbeExtent, ProbeExtent, ProbeExtent), out var onMesh)) return Vec3.zero;
+        float dx = hit.point.x - onMesh.position.x, dz = hit.point.z - onMesh.position.z;
+        return dx * dx + dz * dz < 1.0f ? onMesh.position : Vec3.zero;
+    }
+
+    /// <summary>True when something occupies the sphere of <see cref="collisionCheckSize"/> that rests 1 m above the point.</summary>
+    bool CheckCollision(Vec3 targetPosition)
+    {
+        float r = collisionCheckSize;
+        return Physics.OverlapSphereNonAlloc(targetPosition + new Vec3(0f, r + 1f, 0f), r, overlapOne) > 0;
+    }
+
+    Vec3 ClearanceCentre(Vec3 p) => p + new Vec3(0f, clearanceRadius + 1f, 0f);
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>A uniformly random waypoint.</summary>
+    public Vec3 GetNewGroundPosition()
+    {
+        if (Empty()) return Vec3.zero;
+        return listWaypoint[GameRandom.Range(0, listWaypoint.Count)];
+    }
+
+    /// <summary>
+    /// A random waypoint closer than <paramref name="distanceThreshold"/> to <paramref name="obj"/>
+    /// (3D distance); any waypoint, with a log line, when none is that close.
+    /// </summary>
+    public Vec3 GetNewGroundPositionAroundObject(SceneObject obj, float distanceThreshold)
+    {
+        if (Empty()) return Vec3.zero;
+        var centre = obj.transform.position;
+        float limit = distanceThreshold * distanceThreshold;
+        candidateCount = 0;
+        var points = CollectionsMarshal.AsSpan(listWaypoint);
+        // A waypoint lies less than 1 m to the side of the grid point it was probed from, so only
+        // the rows and columns within the distance plus 1 m can hold candidates; they are walked
+        // in list order, so the candidates come out as a full scan would list them.
+        float reach = MathF.Sqrt(limit) + 1.01f;
+        if (!(reach < 1e6f)) reach = 1e6f;
+        float fromZ = centre.z - origin.z - reach, toZ = centre.z - origin.z + reach;
+        float fromX = centre.x - origin.x - reach, toX = centre.x - origin.x + reach;
+        var columns = gridX;
+        var found = candidates;
+        int count = 0;
+        for (int r = FirstRowFrom(fromZ); r < rowZ.Length && rowZ[r] < toZ; r++)
+        {
+            int end = rowStart[r + 1];
+            for (int i = FirstColumnFrom(rowStart[r], end, fromX); i < end && columns[i] < toX; i++)
+            {
+                ref readonly var w = ref points[i];
+                float dx = w.x - centre.x, dy = w.y - centre.y, dz = w.z - centre.z;
+                if (dx * dx + dy * dy + dz * dz < limit) found[count++] = i;
+            }
+        }
+        candidateCount = count;
+        return PickCandidate("SpawnClowd:No target around object");
+    }
+
+    /// <summary>
+    /// A random waypoint farther than <paramref name="distanceThreshold"/> from the player with
+    /// nothing in the clearance sphere above it; any waypoint, with a log line, when there is none.
+    /// Without a player only the clearance counts.
+    /// </summary>
+    public Vec3 GetNewGroundPositionAwayFromPlayer(float distanceThreshold)
+    {
+        if (Empty()) return Vec3.zero;
+        var player = FindPlayer();
+        bool anyDistance = player == null;
+        var from = player != null ? player.transform.position : Vec3.zero;
+        bool radiusChanged = collisionCheckSize != clearanceRadius;
+        candidateCount = 0;
+        var points = CollectionsMarshal.AsSpan(listWaypoint);
+        for (int i = 0; i < points.Length; i++)
+        {
+            var w = points[i];
+            if (!anyDistance && !(Vec3.Distance(w, from) > distanceThreshold)) continue;
+            if (!radiusChanged && blockedByLevel[i]) continue;
+            if (CheckCollision(w)) continue;
+            candidates[candidateCount++] = i;
+        }
+        return PickCandidate("SpawnClowd:No target away from player");
+    }
+
+    /// <summary>A uniformly random point of the box's horizontal extent, at the box's height.</summary>
+    public Vec3 GetNewCloudPosition()
+    {
+        float u = GameRandom.Range(-1f, 1f);
+        float v = GameRandom.Range(-1f, 1f);
+        var c = transform.position;
+        var s = transform.localScale;
+        return new Vec3(c.x + u * s.x * 0.5f, c.y, c.z + v * s.z * 0.5f);
+    }
+
+    Vec3 PickCandidate(string noneMessage)
+    {
+        if (candidateCount > 0) return listWaypoint[candidates[GameRandom.Range(0, candidateCount)]];
+        Log.Info(noneMessage);
+        return listWaypoint[GameRandom.Range(0, listWaypoint.Count)];
+    }
+
+    /// <summary>
+    /// The object tagged "Player": the one found last time while it is still active and tagged
+    /// so (a search by tag costs a scan of the scene and a small allocation), else a new search.
+    /// </summary>
+    SceneObject? FindPlayer()
+    {
+        if (player == null || player.IsDestroyed || !player.activeInHierarchy || !player.CompareTag("Player"))
+            player = SceneObject.FindWithTag("Player");
+        return player;
+    }
+
+    /// <summary>The first row whose z offset is at least <paramref name="z"/>.</summary>
+    int FirstRowFrom(float z)
+    {
+        int lo = 0, hi = rowZ.Length;
+        while (lo < hi) { int mid = (lo + hi) >> 1; if (rowZ[mid] < z) lo = mid + 1; else hi = mid; }
+        return lo;
+    }
+
+    /// <summary>The first index of the row [start, end) whose grid column is at least <paramref name="x"/>.</summary>
+    int FirstColumnFrom(int start, int end, float x)
+    {
+        int lo = start, hi = end;
+        while (lo < hi) { int mid = (lo + hi) >> 1; if (gridX[mid] < x) lo = mid + 1; else hi = mid; }
+        return lo;
+    }
+
+    /// <summary>
+    /// True (with a log line) when there is no waypoint: a broken level then yields the zero
+    /// vector, which callers take as no position, instead of failing on an empty draw.
+    /// </summary>
+    bool Empty()
+    {
+        if (listWaypoint != null && listWaypoint.Count > 0) return false;
+        Log.Warning("SpawnCloud: no waypoints; no position");
+        return true;
+    }
+}
