@@ -38,8 +38,9 @@ static class HostApp
         string runLog = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, "last-run.log");
         if (FileKind.Of(runLog) is FileKind.Kind.Missing or FileKind.Kind.Regular) Log.OpenFile(runLog);
         var prefs = new Preferences(prefsPath);
+        AutoplayHookup.Prepare(o, app, ref prefs);
         world.SetService(prefs);
-        prefs.KeepSaved(world);
+        if (o.replay == null) prefs.KeepSaved(world);
         world.SetService(new TextResources());
         world.SetService(new RenderSettings());
         AudioSystem.Get(world);
@@ -50,17 +51,20 @@ static class HostApp
         o.script.Attach(world);
         Demo.HostDemo.Register(world);
         Demo.AxesScene.Register(world);
-        string scene = o.scene ?? CorridorDash.Game.GameSetup.FirstScene;
+        string scene = AutoplayHookup.FirstScene(o, o.scene ?? CorridorDash.Game.GameSetup.FirstScene);
+        var recorder = AutoplayHookup.Attach(world, o, scene);
         if (!world.Scenes.IsRegistered(scene))
         {
             Console.Error.WriteLine($"Unknown scene '{scene}'. Scenes: {string.Join(", ", world.Scenes.RegisteredNames)}");
             return 1;
         }
         using var stop = StopSignals.Listen();
-        int code = o.headless ? RunHeadless(world, app, scene, o) : new WindowLoop(world, app, o).Run(scene);
+        int code = o.replay != null ? AutoplayHookup.RunReplay(world, o, scene)
+            : o.headless ? RunHeadless(world, app, scene, o) : new WindowLoop(world, app, o).Run(scene);
+        code = AutoplayHookup.Finish(world, o, recorder, code);
         if (stop.Received is string signal) Log.Info($"Stopped by {signal}");
         // Quitting (window closed, Esc on the title, a stop signal, the last frame) saves what changed.
-        prefs.SaveIfChanged();
+        if (o.replay == null) prefs.SaveIfChanged();
         return Finish(o, code);
     }
 

@@ -15,6 +15,9 @@ sealed class HostOptions
     public ShadowQuality? shadows;
     public int textureCameraInterval = 2;
     public InputScript script = new();
+    public CorridorDash.Autoplay.BotKind? autoplay;
+    public string? record;
+    public CorridorDash.Autoplay.Replay? replay;
 
     /// <summary>The frame after which the run ends by itself, or null when it runs until closed.</summary>
     public int? LastFrame => frames ?? (headless ? HeadlessFrames : screenshot != null ? ScreenshotFrame : null);
@@ -54,10 +57,13 @@ static class Program
         var hidden = new Option<bool>("--hidden") { Description = "Open the window hidden (still draws and saves screenshots)" };
         var press = new Option<string[]>("--press") { Description = "Scripted key: KEY@FRAME taps it, KEY@FROM-TO holds it over those frames (repeatable; one key each), e.g. R@120 or W@200-400", AllowMultipleArgumentsPerToken = false };
         var click = new Option<string[]>("--click") { Description = "Scripted click OBJECT@FRAME on a button or toggle (repeatable), e.g. StartButton@30; a click that finds no such object ends the run with an error" };
+        var autoplay = new Option<string?>("--autoplay") { Description = "A bot plays: evade (runs from the hunters it sees, takes items when safe), stand or wander; works in the window too" };
+        var record = new Option<string?>("--record") { Description = "Write the run's seed and per-frame input to this replay file at exit" };
+        var replay = new Option<string?>("--replay") { Description = "Play a replay file back without a window; prints the final fingerprint (exit 3 if it differs from the recorded one)" };
         var texEvery = new Option<string?>("--minimap-every") { Description = "Redraw render-texture cameras (the mini-map) every N frames, N ≥ 1 (default 2)" };
 
         var root = new RootCommand("Corridor Dash");
-        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click })
+        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click, autoplay, record, replay })
             root.Options.Add(o);
         root.SetAction(r =>
         {
@@ -80,6 +86,7 @@ static class Program
                 if (InputScript.TryParse(r.GetValue(press) ?? Array.Empty<string>(), r.GetValue(click) ?? Array.Empty<string>(), out var script, out var scriptError)) o.script = script;
                 else error = scriptError;
             }
+            error ??= AutoplayHookup.Check(o, r.GetValue(autoplay), r.GetValue(record), r.GetValue(replay));
             error ??= CheckCombinations(o) ?? CheckFiles(o);
             if (error != null) { Console.Error.WriteLine(error); return ExitRefused; }
             return HostApp.Run(o);

@@ -63,4 +63,32 @@ public class FieldTests
         }
         Assert.False(log.Any(l => l.StartsWith("SpawnClowd")), "every query found a candidate");
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Items_AllLandOnSomething_NoneInTheAirOrInsideWalls(int seed)
+    {
+        var w = Fixture.App();
+        GameRandom.SetSeed(seed);
+        w.Scenes.LoadSceneNow("Field");
+        w.Run(3f);
+        var folder = Fixture.Object("ItemFolder").transform;
+        // The player may have picked up one that fell onto it; the rest are all there.
+        Assert.InRange(folder.childCount, 18, 20);
+        for (int i = 0; i < folder.childCount; i++)
+        {
+            var item = folder.GetChild(i).gameObject;
+            var at = item.transform.position;
+            Assert.True(item.CompareTag("PowerItem") || item.CompareTag("BarrierItem"), item.tag);
+            Assert.Null(item.GetComponent<RigidBody>());
+            // Something other than the item itself touches its foot (it may rest on an edge)...
+            var under = Physics.OverlapSphere(at, Items.BaseSize * 0.75f).Where(c => c.gameObject != item && !c.isTrigger).ToList();
+            Assert.True(under.Count > 0, $"{item.tag} at {at} rests on nothing");
+            // ...and nothing else fills the space its model takes.
+            var inside = Physics.OverlapSphere(at + new Vec3(0f, 0.6f, 0f), 0.2f).Where(c => c.gameObject != item && !c.isTrigger).ToList();
+            Assert.True(inside.Count == 0, $"{item.tag} at {at} is inside {string.Join(", ", inside.Select(c => c.gameObject.name))}");
+        }
+    }
 }

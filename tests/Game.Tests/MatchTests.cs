@@ -46,6 +46,9 @@ public class MatchTests
         ToRunning(w);
         // The player's own movement score would add its trickle; this match counts only what it is given.
         SceneObject.FindWithTag("Player")!.GetComponent<PlayerStatistics>()!.enabled = false;
+        // No hunters, so that nothing catches the standing player.
+        SceneObject.Find("SpawnHunterController")!.SetActive(false);
+        foreach (var h in SceneObject.FindAllWithTag("Hunter")) SceneObject.Destroy(h);
         Game.AddScore(500f);
         w.Run(90f - 0.1f);
         Assert.True(Game.isPlaying);

@@ -148,9 +148,9 @@ public static class Scenes
         game.clipReload = GameAudio.Reload;
         game.clipBackToMenu = GameAudio.BackToMenu;
 
-        b.Create("SpawnHunterController").AddComponent<SpawnHunterController>();
+        b.Create("SpawnHunterController").AddComponent<SpawnHunterController>().hunterTemplate = HunterKit.Hunter;
         b.Create("HunterFolder");
-        b.Create("SpawnItemController").AddComponent<SpawnItemController>();
+        Items.Spawner(b);
         b.Create("ItemFolder");
 
         SchoolGrounds.Build(b);

@@ -52,6 +52,21 @@ public class SpawnCloud : Behaviour
     /// <summary>The ground waypoints in grid order (empty until the start hook has run).</summary>
     public IReadOnlyList<Vec3> Waypoints => listWaypoint ?? (IReadOnlyList<Vec3>)Array.Empty<Vec3>();
 
+    /// <summary>
+    /// The lowest waypoint's height: the lowest ground of the field. Without waypoints, the
+    /// deepest point the probes reached.
+    /// </summary>
+    public float LowestGround
+    {
+        get
+        {
+            if (listWaypoint == null || listWaypoint.Count == 0) return transform.position.y - 1.5f * MathF.Max(transform.position.y, 0f);
+            float low = float.MaxValue;
+            foreach (var p in listWaypoint) low = MathF.Min(low, p.y);
+            return low;
+        }
+    }
+
     protected override void OnStart()
     {
         listWaypoint = new List<Vec3>(10000);

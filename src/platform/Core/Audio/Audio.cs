@@ -73,6 +73,9 @@ public sealed class AudioSystem
     }
 
     internal void Add(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
+    /// <summary>Live sources, and voices sounding now (each source's own clip and its one-shots).</summary>
+    public int SourceCount => sources.Count;
+    public int PlayingVoiceCount { get { int n = 0; foreach (var s in sources) n += (s.isPlaying ? 1 : 0) + s.OneShotCount; return n; } }
     internal void Remove(AudioSource s) => sources.Remove(s);
 
     void Advance(float _)

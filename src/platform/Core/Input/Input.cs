@@ -17,7 +17,7 @@ public enum PointerLock { None, Locked }
 /// between frames; <see cref="BeginFrame"/> turns them into went-down, held and released flags so
 /// that a tap shorter than a frame still shows as went-down (and released) in the next frame.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     readonly bool[] held = new bool[(int)Key.Count];
     readonly bool[] down = new bool[(int)Key.Count];

@@ -52,6 +52,8 @@ public sealed class SceneManager
     public event Action<Scene>? sceneUnloaded;
     /// <summary>Raised after a scene has been built and its creation hooks have run.</summary>
     public event Action<Scene>? sceneLoaded;
+    /// <summary>Handlers subscribed to the scene events (a soak run checks that loads leave none behind).</summary>
+    public int EventSubscriberCount => (sceneUnloaded?.GetInvocationList().Length ?? 0) + (sceneLoaded?.GetInvocationList().Length ?? 0);
 
     internal SceneManager(World world) { this.world = world; }
 

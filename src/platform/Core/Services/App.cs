@@ -45,6 +45,7 @@ public sealed class AppServices
 
     /// <summary>Raised with true when the app goes to the background and false when it comes back.</summary>
     public event Action<bool>? backgroundChanged;
+    public int BackgroundSubscriberCount => backgroundChanged?.GetInvocationList().Length ?? 0;
 
     public void Quit() { QuitRequested = true; Log.Info("Application quit requested"); }
     public void StartActivityIndicator() => ActivityIndicatorOn = true;

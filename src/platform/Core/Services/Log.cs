@@ -4,7 +4,7 @@ namespace CorridorDash.Platform;
 /// The debug log: single lines to standard error (warnings and errors marked there) and, when set
 /// up, a log file that holds each line exactly as written. Tests capture lines with <see cref="Capture"/>.
 /// </summary>
-public static class Log
+public static partial class Log
 {
     public enum Level { Info, Warning, Error }
 

@@ -1,0 +1,67 @@
+using CorridorDash.Game.Hunters;
+using CorridorDash.Platform;
+
+namespace CorridorDash.Game.Content;
+
+/// <summary>
+/// The hunter as the spawner copies it in: the tall hunter model with its animator on the root,
+/// a solid character capsule under physics, the navigation agent that carries it along its path,
+/// and the behaviours that make it chase, jump, get unstuck and sound its jumps. Tagged "Hunter"
+/// on the root only.
+/// </summary>
+public static class HunterKit
+{
+    /// <summary>The capsule: as tall as the model, a little slimmer than the mesh's clearance from walls.</summary>
+    public const float Radius = 0.35f, Height = 2.05f;
+
+    public static Template Hunter { get; } = new("Hunter", Build);
+
+    static void Build(SceneObject root)
+    {
+        root.tag = "Hunter";
+        AdoptModel(root);
+
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.radius = Radius;
+        capsule.height = Height;
+        capsule.center = new Vec3(0f, Height * 0.5f, 0f);
+        var body = root.AddComponent<RigidBody>();
+        body.mass = 1f;
+        // Lands on surfaces without sinking and is not thrown by step edges; the ground ray of
+        // the hunter's body decides when it stands.
+        body.characterMotion = true;
+        root.AddComponent<AudioSource>();
+
+        var agent = root.AddComponent<NavAgent>();
+        agent.radius = 0.45f;
+        agent.height = Height;
+        agent.acceleration = 20f;
+        agent.stoppingDistance = 0f;
+
+        var leg = root.AddComponent<HunterLeg>();
+        leg.seJump = GameAudio.Jump;
+        // The mind before its driver, so that a target it changes is driven in the same frame.
+        root.AddComponent<Hunter>();
+        root.AddComponent<HunterAILeg>();
+        root.AddComponent<HunterJumpSensor>();
+        root.AddComponent<HunterInAir>();
+        root.AddComponent<HunterStackChecker>();
+    }
+
+    /// <summary>
+    /// Builds the hunter model into <paramref name="root"/>: its "Model" child comes over, with an
+    /// animator on the root that drives it (root motion on); the empty shell the model was made in goes.
+    /// </summary>
+    static void AdoptModel(SceneObject root)
+    {
+        var shell = root.world.Instantiate(Characters.Hunter, Vec3.zero, Quat.identity, root.transform);
+        var model = shell.transform.Find("Model");
+        var own = shell.GetComponent<Animator>();
+        var anim = root.AddComponent<Animator>();
+        anim.avatar = own?.avatar;
+        anim.applyRootMotion = true;
+        model?.SetParent(root.transform, false);
+        shell.SetActive(false);
+        root.world.Destroy(shell);
+    }
+}
