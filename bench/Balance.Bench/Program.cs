@@ -17,7 +17,7 @@ Log.WriteToStdErr = false;
 
 if (args.Length > 0 && args[0] == "--worker") return Worker.Run(args);
 if (args.Contains("--soak")) return Soak.Run(args);
-if (args.Contains("--speed")) return Speed.Run();
+if (args.Contains("--speed")) return Speed.Run(args);
 return Balance.Run(args);
 
 /// <summary>One match's result line between a worker and the parent.</summary>
@@ -294,15 +294,17 @@ static class Soak
 static class Speed
 {
     /// <summary>A Hard match with the evading bot: speed against real time, logic per frame, allocation.</summary>
-    public static int Run()
+    public static int Run(string[] args)
     {
+        var bot = BotKind.Evade;
+        for (int i = 0; i < args.Length - 1; i++) if (args[i] == "--bot") bot = Enum.Parse<BotKind>(args[i + 1], true);
         // One match first, so that the measured one runs compiled code.
-        HeadlessMatch.Play(2, BotKind.Evade, 1, out _);
+        HeadlessMatch.Play(2, bot, 1, out _);
 
         var prefs = new Preferences();
         prefs.SetString("str_level", "2");
         var world = HeadlessMatch.CreateWorld(2, prefs);
-        AutoplayDriver.Attach(world, BotKind.Evade, 2);
+        AutoplayDriver.Attach(world, bot, 2);
         var probe = new MatchProbe(world);
         world.Scenes.LoadSceneNow("Field");
         var ms = new List<double>();
@@ -322,7 +324,7 @@ static class Speed
         double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         double game = frames * HeadlessMatch.FrameTime;
         ms.Sort();
-        Console.WriteLine($"speed: {game / wall:F0}× real time ({frames} frames of 1/60 s in {wall:F2} s, Hard, evading bot, match {(probe.Outcome.won ? "won" : "lost")} after {probe.Outcome.playedSeconds:F1} s)");
+        Console.WriteLine($"speed: {game / wall:F0}× real time ({frames} frames of 1/60 s in {wall:F2} s, Hard, {bot} bot, match {(probe.Outcome.won ? "won" : "lost")} after {probe.Outcome.playedSeconds:F1} s)");
         if (ms.Count > 0)
         {
             Console.WriteLine($"logic per frame: median {ms[ms.Count / 2]:F3} ms, p99 {ms[(int)(ms.Count * 0.99)]:F3} ms over {ms.Count} steady frames");

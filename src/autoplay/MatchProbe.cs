@@ -1,3 +1,4 @@
+using CorridorDash.Game.Hunters;
 using CorridorDash.Game.Match;
 using CorridorDash.Platform;
 
@@ -29,9 +30,6 @@ public sealed class MatchProbe
     /// <summary>Below the lowest floor by this much counts as fallen out of the world, metres.</summary>
     public const float FallMargin = 5f;
     const float ItemScore = 10000f;
-
-    /// <summary>Reads a hunter's stay time (seconds without progress); null until hunters exist.</summary>
-    public static Func<SceneObject, float>? StayTimeOf;
 
     public MatchOutcome Outcome;
     readonly World world;
@@ -103,7 +101,8 @@ public sealed class MatchProbe
             var h = t.GetChild(i).gameObject;
             if (!h.activeInHierarchy) continue;
             Outcome.hunterSeconds += dt;
-            if (StayTimeOf != null && StayTimeOf(h) > StuckStayTime) Outcome.stuckHunterSeconds += dt;
+            var stuck = h.GetComponent<HunterStackChecker>();
+            if (stuck != null && stuck.stayTime > StuckStayTime) Outcome.stuckHunterSeconds += dt;
         }
         CheckInside(hunterFolder);
     }
