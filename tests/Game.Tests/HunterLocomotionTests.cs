@@ -1,4 +1,5 @@
 using CorridorDash.Game.Hunters;
+using CorridorDash.Game.Player;
 using CorridorDash.Platform;
 
 namespace CorridorDash.Game.Tests;
@@ -92,6 +93,8 @@ public class HunterLocomotionTests
         var (w, h, leg) = BareBody(new Vec3(0f, 0f, -2f));
         leg.m_GravityMultiplier = gravityMultiplier;
         var audio = h.GetComponent<AudioSource>()!;
+        // Long sounds, so that the count of those playing tells what was played.
+        leg.seJump = Fixture.Tone("jump", 10f);
         // As the driver does: the agent is off while the body flies.
         h.GetComponent<NavAgent>()!.enabled = false;
         leg.Move(Vec3.zero, false, true);
@@ -99,15 +102,23 @@ public class HunterLocomotionTests
         Assert.Equal(12f, h.GetComponent<RigidBody>()!.velocity.y);
         Assert.Equal(0.1f, leg.m_GroundCheckDistance);
         Assert.Equal(1, audio.OneShotCount);
+        h.GetComponent<FootSound>()!.clipFootLanding = Fixture.Tone("landing", 10f);
         float top = 0f;
-        int frames = 0;
+        int frames = 0, before;
         do
         {
+            before = audio.OneShotCount;
             leg.Move(Vec3.zero, false, false);
             w.Tick(Fixture.Frame);
             top = MathF.Max(top, h.transform.position.y);
         } while (!leg.m_IsGrounded && ++frames < 180);
         Assert.True(leg.m_IsGrounded, $"multiplier {gravityMultiplier}: never landed");
+        // The landing sounds in the frame after the body stands again, and once only.
+        w.Tick(Fixture.Frame);
+        int landed = audio.OneShotCount;
+        Assert.Equal(before + 1, landed);
+        w.Run(0.5f);
+        Assert.Equal(landed, audio.OneShotCount);
         Assert.Equal(0.3f, leg.m_GroundCheckDistance);
         Assert.InRange(h.transform.position.y, -0.05f, 0.05f);
         return top;
@@ -133,11 +144,15 @@ public class HunterLocomotionTests
         HunterFixture.Play();
         w.Run(1f);
         var leg = h.GetComponent<HunterLeg>()!;
+        var audio = h.GetComponent<AudioSource>()!;
+        h.GetComponent<FootSound>()!.clipFootstep = Fixture.Tone("step", 10f);
         Vec3 from = h.transform.position;
         w.Run(1f);
         float moved = HunterFixture.Horizontal(h.transform.position, from);
         float pace = HumanoidController.Shared.GroundSpeed(leg.ForwardAmount);
         Assert.InRange(moved, pace * 0.85f, pace * 1.15f);
+        // Two footfalls per run cycle of 0.7 s.
+        Assert.InRange(audio.OneShotCount, 2, 4);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using CorridorDash.Game.Hunters;
+using CorridorDash.Game.Player;
 using CorridorDash.Platform;
 
 namespace CorridorDash.Game.Content;
@@ -6,7 +7,7 @@ namespace CorridorDash.Game.Content;
 /// <summary>
 /// The hunter as the spawner copies it in: the tall hunter model with its animator on the root,
 /// a solid character capsule under physics, the navigation agent that carries it along its path,
-/// and the behaviours that make it chase, jump, get unstuck and sound its jumps. Tagged "Hunter"
+/// and the behaviours that make it chase, jump, get unstuck and sound its jumps, steps and landings. Tagged "Hunter"
 /// on the root only.
 /// </summary>
 public static class HunterKit
@@ -46,6 +47,9 @@ public static class HunterKit
         root.AddComponent<HunterJumpSensor>();
         root.AddComponent<HunterInAir>();
         root.AddComponent<HunterStackChecker>();
+        var feet = root.AddComponent<FootSound>();
+        feet.clipFootstep = GameAudio.FootStep;
+        feet.clipFootLanding = GameAudio.FootLanding;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using CorridorDash.Game.Player;
 using CorridorDash.Platform;
 
 namespace CorridorDash.Game.Hunters;
@@ -55,7 +56,13 @@ public class HunterLeg : Behaviour
         m_Rigidbody.constraints = BodyConstraints.FreezeRotation;
     }
 
-    protected override void OnStart() => m_OrigGroundCheckDistance = m_GroundCheckDistance;
+    protected override void OnStart()
+    {
+        m_OrigGroundCheckDistance = m_GroundCheckDistance;
+        // The footstep sounds hear landings by this body's ground flag.
+        var feet = GetComponent<FootSound>();
+        if (feet != null) feet.otherGroundFlag = () => m_IsGrounded;
+    }
 
     /// <summary>
     /// One frame of movement: <paramref name="move"/> is the world-space wish (lengths above 1
