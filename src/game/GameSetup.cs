@@ -11,6 +11,7 @@ public static class GameSetup
     {
         // Music and effects render in the background from here on; a clip blocks only if used before it is ready.
         Content.GameAudio.PrepareAll();
+        Content.CueSounds.Prepare();
         Content.Scenes.RegisterAll(world);
         // A showcase of the characters' animations (--scene AnimDemo).
         Content.Characters.RegisterDemo(world);

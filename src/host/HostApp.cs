@@ -43,7 +43,7 @@ static class HostApp
         if (o.replay == null) prefs.KeepSaved(world);
         world.SetService(new TextResources());
         world.SetService(new RenderSettings());
-        AudioSystem.Get(world);
+        var audioRecorder = AudioRecording.Attach(world, o.audioOut);
         UIEventSystem.Get(world);
         if (o.seed is int seed) GameRandom.SetSeed(seed);
 
@@ -59,6 +59,7 @@ static class HostApp
             return 1;
         }
         using var stop = StopSignals.Listen();
+        using var sound = audioRecorder;
         int code = o.replay != null ? AutoplayHookup.RunReplay(world, o, scene)
             : o.headless ? RunHeadless(world, app, scene, o) : new WindowLoop(world, app, o).Run(scene);
         code = AutoplayHookup.Finish(world, o, recorder, code);
@@ -146,7 +147,7 @@ sealed class WindowLoop
     readonly FrameLog log;
     long frame;
     int screenshotFrame;
-    bool done, background, hadFocus, screenshotTaken;
+    bool done, background, hadFocus, screenshotTaken, appliedFullscreen;
     double lastUpdateMs;
     int exitCode;
 
@@ -173,14 +174,15 @@ sealed class WindowLoop
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(1, 1);
         Raylib.SetTargetFPS(o.uncapped ? 0 : 60);
-        if (o.fullscreen) Raylib.ToggleBorderlessWindowed();
+        app.fullscreen = o.fullscreen;
+        if (o.fullscreen) { Raylib.ToggleBorderlessWindowed(); appliedFullscreen = true; }
 
         renderer = new SceneRenderer(o.shaderDir) { shadowOverride = o.shadows, textureCameraInterval = o.textureCameraInterval };
         if (o.splitTimings) renderer.phaseFence = glFinish;
         ui = new UiRenderer(o.font);
         if (o.navDebug) { navDebug = new NavDebugDraw(); navDebug.Attach(renderer, world); }
         audio = RaylibAudioOutput.TryOpen();
-        AudioSystem.Get(world).Output = audio;
+        AudioRecording.PlugDevice(world, audio);
 
         world.AddStage(FrameStage.Render, _ => DrawFrame(), 1000);
         screenshotFrame = o.frames ?? HostOptions.ScreenshotFrame;
@@ -201,7 +203,8 @@ sealed class WindowLoop
             UpdateScreen();
             UpdateFocus();
             feeder.Feed(world.GetService<InputState>()!, Raylib.GetScreenHeight());
-            if (feeder.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
+            if (feeder.FullscreenToggled) app.fullscreen = !app.fullscreen;
+            if (app.fullscreen != appliedFullscreen) { Raylib.ToggleBorderlessWindowed(); appliedFullscreen = app.fullscreen; }
             long t = Stopwatch.GetTimestamp();
             HostApp.TickSafely(world, dt);
             lastUpdateMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds - log.LastDrawMs;

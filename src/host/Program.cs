@@ -10,6 +10,7 @@ sealed class HostOptions
     public const int HeadlessFrames = 600, ScreenshotFrame = 60;
     public int width = 1280, height = 720;
     public bool fullscreen, headless, hidden, uncapped, navDebug, safeArea, splitTimings;
+    public string? audioOut;
     public string? lang, screenshot, scene, prefs, fpsLog, font, shaderDir, rawCompare;
     public int? seed, frames;
     public ShadowQuality? shadows;
@@ -60,10 +61,11 @@ static class Program
         var autoplay = new Option<string?>("--autoplay") { Description = "A bot plays: evade (runs from the hunters it sees, takes items when safe), stand or wander; works in the window too" };
         var record = new Option<string?>("--record") { Description = "Write the run's seed and per-frame input to this replay file at exit" };
         var replay = new Option<string?>("--replay") { Description = "Play a replay file back without a window; prints the final fingerprint (exit 3 if it differs from the recorded one)" };
+        var audioOut = new Option<string?>("--audio-out") { Description = "Write the final sound mix of the run to this WAV file (16-bit PCM, in game time; works without a sound device)" };
         var texEvery = new Option<string?>("--minimap-every") { Description = "Redraw render-texture cameras (the mini-map) every N frames, N ≥ 1 (default 2)" };
 
         var root = new RootCommand("Corridor Dash");
-        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click, autoplay, record, replay })
+        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click, autoplay, record, replay, audioOut })
             root.Options.Add(o);
         root.SetAction(r =>
         {
@@ -86,6 +88,8 @@ static class Program
                 if (InputScript.TryParse(r.GetValue(press) ?? Array.Empty<string>(), r.GetValue(click) ?? Array.Empty<string>(), out var script, out var scriptError)) o.script = script;
                 else error = scriptError;
             }
+            o.audioOut = r.GetValue(audioOut);
+            if (o.audioOut != null && OutputProblem(o.audioOut) is string pa) error ??= $"--audio-out cannot write {o.audioOut}: {pa}";
             error ??= AutoplayHookup.Check(o, r.GetValue(autoplay), r.GetValue(record), r.GetValue(replay));
             error ??= CheckCombinations(o) ?? CheckFiles(o);
             if (error != null) { Console.Error.WriteLine(error); return ExitRefused; }

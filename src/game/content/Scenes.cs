@@ -32,6 +32,7 @@ public static class Scenes
     /// </summary>
     static SceneController SceneSwitch(SceneBuilder b)
     {
+        b.Create("Settings").AddComponent<SettingsApplier>();
         var root = b.Create("SceneController");
         var scenes = root.AddComponent<SceneController>();
 
@@ -115,22 +116,25 @@ public static class Scenes
         UiKit.Label(b, "Title", board.transform, "Corridor Dash", 92, UiKit.Chalk, TextAnchor.MiddleCenter, shadow: true);
 
         // Level choice on a sheet of paper.
-        var sheet = UiKit.Panel(b, "LevelSheet", c, 0.5f, 0.5f, 700f, 210f, UiKit.Paper.WithAlpha(0.97f), 0f, -10f, 22f, UiKit.PaperShade, 4f);
+        var sheet = UiKit.Panel(b, "LevelSheet", c, 0.5f, 0.5f, 700f, 250f, UiKit.Paper.WithAlpha(0.97f), 0f, -10f, 22f, UiKit.PaperShade, 4f);
         var s = sheet.transform;
         UiKit.LabelAt(b, "LevelLabel", s, "Level", 36, UiKit.Ink, 0.5f, 1f, 660f, 60f, 0f, -42f);
-        var holder = UiKit.Box(b, "Level", s, 0.5f, 0f, 660f, 100f, 0f, 70f);
+        var holder = UiKit.Box(b, "Level", s, 0.5f, 0f, 660f, 100f, 0f, 95f);
         var group = holder.AddComponent<ToggleGroup>();
         group.allowSwitchOff = false;
         menu.tgLevel = holder;
         string[] levels = { "Easy", "Normal", "Hard" };
+        var toggles = new List<Toggle>();
         for (int i = 0; i < levels.Length; i++)
         {
             var toggle = UiKit.Toggle(b, levels[i], holder.transform, levels[i], group, 0.5f, 0.5f, 200f, 84f, (i - 1) * 218f, 0f);
             ClickOnPress(toggle, menu.SoundToggleClick);
+            toggles.Add(toggle);
         }
 
         var start = UiKit.Button(b, "StartButton", c, "START", 0.5f, 0f, 340f, 96f, UiKit.Marker, UiKit.Chalk, 48, 0f, 160f);
         start.onClick.Bind(menu, nameof(MenuController.DoStart));
+        TitleSettings.Build(b, canvas, toggles);
 
         // The bottom strip stays free for the banner that the ad start-up adds to this scene.
     }
@@ -160,8 +164,9 @@ public static class Scenes
         Sun(b);
         PlayerKit.Player(b, SchoolGrounds.PlayerStart, Quat.identity);
         FollowCamera(b);
-        Hud(b, game);
+        MatchOverlays.Build(b, Hud(b, game));
         OnScreenControls(b);
+        MatchOverlays.Pause(b);
     }
 
     static void FollowCamera(SceneBuilder b)
@@ -172,7 +177,7 @@ public static class Scenes
         MainCamera(b, pivot.transform, new Vec3(0f, 0f, -5.5f), Quat.identity);
     }
 
-    static void Hud(SceneBuilder b, GameController game)
+    static SceneObject Hud(SceneBuilder b, GameController game)
     {
         var canvas = UiKit.Canvas(b, "Canvas");
         var hud = canvas.AddComponent<CanvasController>();
@@ -194,7 +199,7 @@ public static class Scenes
         // The card sits to the right so that the player's win or fall stays in view.
         var finish = UiKit.Fill(b, "PanelFinish", c, UiKit.BoardDeep.WithAlpha(0.18f), raycast: true);
         hud.panelFinish = finish;
-        var card = UiKit.Panel(b, "Card", finish.transform, 1f, 0.5f, 540f, 450f, UiKit.Paper.WithAlpha(0.97f), -300f, -20f, 28f, UiKit.Trim, 5f);
+        var card = UiKit.Panel(b, "Card", finish.transform, 1f, 0.5f, 540f, 520f, UiKit.Paper.WithAlpha(0.97f), -300f, -20f, 28f, UiKit.Trim, 5f);
         var k = card.transform;
         UiKit.Panel(b, "RibbonFoot", k, 0.5f, 1f, 530f, 40f, UiKit.Board, 0f, -100f, 0f);
         var ribbon = UiKit.Panel(b, "Ribbon", k, 0.5f, 1f, 530f, 115f, UiKit.Board, 0f, -62f, 24f);
@@ -204,8 +209,10 @@ public static class Scenes
         retry.onClick.Bind(game, nameof(GameController.DoRestart));
         var menu = UiKit.Button(b, "ButtonMenu", k, "MENU", 0.5f, 0f, 236f, 80f, UiKit.Leaf, UiKit.Chalk, 34, 125f, 160f);
         menu.onClick.Bind(game, nameof(GameController.DoMenu));
+        MatchOverlays.ResultLines(b, k);
         AlertView(b, k);
         finish.SetActive(false);
+        return canvas;
     }
 
     /// <summary>The alert view at the foot of the result card: message, loading gauge and OK.</summary>

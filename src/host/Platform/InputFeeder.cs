@@ -76,8 +76,9 @@ sealed class InputFeeder
             float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), y = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
             s.gamepadStick = new Vec2(MathF.Abs(x) < 0.15f ? 0 : x, MathF.Abs(y) < 0.15f ? 0 : y);
             s.FeedGamepadSouth(Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
+            s.FeedGamepadStart(Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
         }
-        else if (s.gamepadStick.x != 0 || s.gamepadStick.y != 0) { s.gamepadStick = Vec2.zero; s.FeedGamepadSouth(false); }
+        else if (s.gamepadStick.x != 0 || s.gamepadStick.y != 0) { s.gamepadStick = Vec2.zero; s.FeedGamepadSouth(false); s.FeedGamepadStart(false); }
 
         ApplyPointer(s);
     }

@@ -44,6 +44,10 @@ public sealed partial class InputState
     public bool gamepadSouth { get; private set; }
     public bool gamepadSouthDown { get; private set; }
     bool rawSouth, pendingSouthDown;
+    /// <summary>Gamepad start (menu) button: held, and went down this frame.</summary>
+    public bool gamepadStart { get; private set; }
+    public bool gamepadStartDown { get; private set; }
+    bool rawStart, pendingStartDown;
 
     public readonly VirtualInput Virtual = new();
 
@@ -82,6 +86,12 @@ public sealed partial class InputState
         rawSouth = isDown;
     }
 
+    public void FeedGamepadStart(bool isDown)
+    {
+        if (isDown && !rawStart) pendingStartDown = true;
+        rawStart = isDown;
+    }
+
     /// <summary>Turns the fed events into this frame's state.</summary>
     public void BeginFrame()
     {
@@ -107,6 +117,9 @@ public sealed partial class InputState
         gamepadSouthDown = pendingSouthDown;
         gamepadSouth = rawSouth || pendingSouthDown;
         pendingSouthDown = false;
+        gamepadStartDown = pendingStartDown;
+        gamepadStart = rawStart || pendingStartDown;
+        pendingStartDown = false;
         Virtual.BeginFrame(this);
     }
 
@@ -123,6 +136,7 @@ public sealed partial class InputState
         for (int i = 0; i < rawHeld.Length; i++) if (rawHeld[i]) FeedKey((Key)i, false);
         for (int b = 0; b < 3; b++) if (mouseRaw[b]) FeedMouseButton(b, false);
         FeedGamepadSouth(false);
+        FeedGamepadStart(false);
         gamepadStick = Vec2.zero;
     }
 }

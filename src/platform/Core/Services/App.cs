@@ -42,6 +42,8 @@ public sealed class AppServices
     public Rect? safeAreaOverride { get; set; }
     public Rect safeArea => safeAreaOverride ?? new Rect(0, 0, screenWidth, screenHeight);
     public bool IsFocused { get; set; } = true;
+    /// <summary>Whether the window should fill the screen; the host applies a change in its next frame.</summary>
+    public bool fullscreen { get; set; }
 
     /// <summary>Raised with true when the app goes to the background and false when it comes back.</summary>
     public event Action<bool>? backgroundChanged;
