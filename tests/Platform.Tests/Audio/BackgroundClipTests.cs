@@ -34,6 +34,7 @@ public class BackgroundClipTests
         var w = new World();
         var output = new Output();
         AudioSystem.Get(w).Output = output;
+        AudioSystem.Get(w).PlayClipsWhenReady = true; // as in the window
         var (rc, finish) = Gated("tune", 44100);
         var source = new SceneObject("music").AddComponent<AudioSource>();
         source.loop = true;
@@ -60,6 +61,7 @@ public class BackgroundClipTests
         var w = new World();
         var output = new Output();
         AudioSystem.Get(w).Output = output;
+        AudioSystem.Get(w).PlayClipsWhenReady = true; // as in the window
         var (rc, finish) = Gated("effect", 4410);
         var source = new SceneObject("sound").AddComponent<AudioSource>();
         source.clip = rc.Clip;
@@ -73,6 +75,23 @@ public class BackgroundClipTests
         w.Tick(0.1f);
         Assert.Empty(output.calls);
         Assert.Equal(4410, rc.Clip.frameCount); // reading the data after the render needs no wait
+    }
+
+    [Fact]
+    public async Task InGameTime_PlayWaitsForItsClip_SoEveryRunSoundsTheSame()
+    {
+        var w = new World();
+        var output = new Output();
+        AudioSystem.Get(w).Output = output;
+        var (rc, finish) = Gated("tune", 22050);
+        var source = new SceneObject("music").AddComponent<AudioSource>();
+        source.clip = rc.Clip;
+        var release = Task.Run(async () => { await Task.Delay(100); finish.Set(); });
+        source.Play(); // returns once the clip exists
+        Assert.Equal(new[] { "start tune 22050" }, output.calls);
+        w.Tick(0.1f);
+        Assert.InRange(source.time, 0.09f, 0.11f);
+        await release;
     }
 
     [Fact]
