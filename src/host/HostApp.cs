@@ -47,6 +47,7 @@ static class HostApp
         UIEventSystem.Get(world);
         if (o.seed is int seed) GameRandom.SetSeed(seed);
 
+        CorridorDash.Game.Content.CameraRigs.ShowDebugPanel = o.cameraDebug;
         CorridorDash.Game.GameSetup.Register(world);
         o.script.Attach(world);
         Demo.HostDemo.Register(world);

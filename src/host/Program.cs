@@ -11,6 +11,8 @@ sealed class HostOptions
     public int width = 1280, height = 720;
     public bool fullscreen, headless, hidden, uncapped, navDebug, safeArea, splitTimings;
     public string? audioOut;
+    /// <summary>Show the camera debug panel in the match.</summary>
+    public bool cameraDebug;
     public string? lang, screenshot, scene, prefs, fpsLog, font, shaderDir, rawCompare;
     public int? seed, frames;
     public ShadowQuality? shadows;
@@ -67,6 +69,8 @@ static class Program
         var root = new RootCommand("Corridor Dash");
         foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click, autoplay, record, replay, audioOut })
             root.Options.Add(o);
+        var cameraDebug = new Option<bool>("--camera-debug") { Description = "Show the camera debug panel in the match (auto-return, watch camera, turn mode)" };
+        root.Options.Add(cameraDebug);
         root.SetAction(r =>
         {
             var o = new HostOptions
@@ -76,6 +80,7 @@ static class Program
                 rawCompare = r.GetValue(rawCompare), navDebug = r.GetValue(navDebug), safeArea = r.GetValue(safeArea), prefs = r.GetValue(prefs),
                 font = r.GetValue(font), shaderDir = r.GetValue(shaderDir), hidden = r.GetValue(hidden),
             };
+            o.cameraDebug = r.GetValue(cameraDebug);
             string? error = null;
             o.width = Whole("--width", r.GetValue(width), 1, int.MaxValue, 1280, ref error);
             o.height = Whole("--height", r.GetValue(height), 1, int.MaxValue, 720, ref error);
