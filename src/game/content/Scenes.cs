@@ -21,6 +21,7 @@ public static class Scenes
     {
         world.Scenes.Register(Title, BuildTitle);
         world.Scenes.Register(Match, BuildMatch);
+        SchoolGrounds.RegisterViews(world);
     }
 
     // ---------------------------------------------------------------- shared
