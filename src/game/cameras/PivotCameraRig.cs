@@ -55,6 +55,10 @@ public abstract class PivotCameraRig : Behaviour
 
     protected abstract void FollowTarget(float deltaTime);
 
+    /// <summary>One follow step with a chosen delta time, outside the hooks (tests, tools).</summary>
+    internal void FollowTargetNow(float deltaTime) => FollowTarget(deltaTime);
+    internal RigidBody? TargetBody => targetRigidbody;
+
     public virtual void SetTarget(Transform? newTransform) => m_Target = newTransform;
 
     /// <summary>The target's velocity, zero when it has no rigid body.</summary>
