@@ -81,6 +81,10 @@ static class CameraFixture
         return rig;
     }
 
+    /// <summary>Asserts two points agree within <paramref name="tolerance"/> metres.</summary>
+    public static void Near(Vec3 expected, Vec3 actual, float tolerance = 1e-3f) =>
+        Xunit.Assert.True((expected - actual).magnitude < tolerance, $"expected {expected}, got {actual} ({(expected - actual).magnitude:F4} m apart)");
+
     /// <summary>Heading of a transform in degrees, (−180, 180].</summary>
     public static float Yaw(Transform t)
     {

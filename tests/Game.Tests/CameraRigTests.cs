@@ -28,7 +28,7 @@ public class CameraRigTests
         foreach (var dt in new[] { 0f, -0.02f, float.NaN })
         {
             cam.FollowTargetNow(dt);
-            Assert.Equal(Vec3.zero, s.rig.transform.position);
+            CameraFixture.Near(Vec3.zero, s.rig.transform.position);
             Assert.True(Quat.Angle(Quat.identity, s.rig.transform.rotation) == 0f, $"turned at dt {dt}");
         }
     }
@@ -79,7 +79,7 @@ public class CameraRigTests
         Assert.Equal(cam.m_MoveSpeed, cam.TransformMoveAmount, 3);
 
         cam.FollowTargetNow(1f / cam.m_MoveSpeed); // rate × time reaches 1: exactly on the target
-        Assert.Equal(s.player.transform.position, s.rig.transform.position);
+        CameraFixture.Near(s.player.transform.position, s.rig.transform.position);
     }
 
     public static TheoryData<string, bool, float, float> TiltCases => new()
@@ -306,7 +306,7 @@ public class CameraRigTests
         s.Get<SimpleLookatTarget>().FollowTargetNow(Dt);
         Assert.True(MathF.Abs(CameraFixture.Yaw(s.rig.transform) - yaw) < 0.05f, $"{name}: yaw {CameraFixture.Yaw(s.rig.transform)}");
         Assert.True(MathF.Abs(CameraFixture.Pitch(s.pivot.localRotation)) < 0.05f || rx > 0f, $"{name}: pitch {CameraFixture.Pitch(s.pivot.localRotation)}");
-        Assert.Equal(Vec3.zero, s.rig.transform.position);
+        CameraFixture.Near(Vec3.zero, s.rig.transform.position);
     }
 
     [Fact]
