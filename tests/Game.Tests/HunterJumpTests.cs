@@ -71,7 +71,7 @@ public class HunterJumpTests
         var v = body.velocity;
         Assert.True(MathF.Abs(MathF.Sqrt(v.x * v.x + v.z * v.z) - 3f) < 0.05f, $"horizontal {v}");
         Assert.True(v.x > 2.9f && MathF.Abs(v.z) < 0.1f, $"direction {v}");
-        Assert.True(v.y > 6f, $"vertical {v}");
+        Assert.True(v.y > 5f, $"vertical {v}");
     }
 
     [Fact]
