@@ -136,7 +136,7 @@ void Chase()
     {
         var catches = new List<double>();
         double hunterSeconds = 0, stuckSeconds = 0;
-        int won = 0, leftMesh = 0, inWalls = 0;
+        int won = 0, leftMesh = 0, inWalls = 0, linkClips = 0;
         for (int seed = 1; seed <= 20; seed++)
         {
             GameRandom.SetSeed(seed);
@@ -146,6 +146,7 @@ void Chase()
             w.Tick(dt);
             var left = new HashSet<SceneObject>();
             var walled = new HashSet<SceneObject>();
+            var clipped = new HashSet<SceneObject>();
             float lowest = LowestGround();
             var hits = new Collider[8];
             double played = 0;
@@ -163,15 +164,17 @@ void Chase()
                     if (h.GetComponent<HunterStackChecker>()!.stayTime > 5f) stuckSeconds += dt;
                     var p = h.transform.position;
                     var leg = h.GetComponent<HunterLeg>()!;
+                    // Over a link the agent carries the body along the link's own arc.
+                    bool onLink = h.GetComponent<NavAgent>()!.isOnOffMeshLink;
                     bool offMesh = leg.m_IsGrounded && !(NavMesh.FindNearest(p, new Vec3(1f, 2f, 1f), out var near) && Horizontal(near.position, p) < 1f);
-                    if (offMesh || p.y < lowest - 1f || !p.IsFinite) left.Add(h);
+                    if ((offMesh && !onLink) || p.y < lowest - 1f || !p.IsFinite) left.Add(h);
                     // Standing inside level geometry: the chest overlaps something that is neither a character nor a volume.
                     int n = Physics.OverlapSphereNonAlloc(p + new Vec3(0f, 1.2f, 0f), 0.25f, hits);
                     for (int k = 0; k < n; k++)
                     {
                         var c = hits[k];
                         if (c.isTrigger || c.attachedRigidbody != null) continue;
-                        walled.Add(h);
+                        (onLink ? clipped : walled).Add(h);
                     }
                 }
             }
@@ -179,12 +182,14 @@ void Chase()
             else catches.Add(played);
             leftMesh += left.Count;
             inWalls += walled.Count;
+            linkClips += clipped.Count;
         }
         Console.WriteLine($"{name}, player standing still: {20 - won} of 20 matches lost");
         if (catches.Count > 0) Console.WriteLine(string.Format(ci, "{0}, player standing still: catch time median {1:F1} s", name, Median(catches)));
         Console.WriteLine(string.Format(ci, "{0}: share of hunter-seconds stuck (stayTime above 5): {1:F2} %", name, 100 * stuckSeconds / Math.Max(hunterSeconds, 1e-9)));
         Console.WriteLine($"{name}: hunters that left the navigation mesh or fell below the ground: {leftMesh}");
         Console.WriteLine($"{name}: hunters that stood inside level geometry: {inWalls}");
+        Console.WriteLine($"{name}: hunters whose link jump passed through level geometry: {linkClips}");
     }
 }
 

@@ -120,7 +120,8 @@ static class Program
         }
         if (v < min || v > max)
         {
-            error ??= max == int.MaxValue ? $"{option} must be at least {min} (got {text})" : $"{option} must be between {min} and {max} (got {text})";
+            error ??= max != int.MaxValue ? $"{option} must be between {min} and {max} (got {text})"
+                : v < min ? $"{option} must be at least {min} (got {text})" : $"{option} is too large (got {text}; at most {max})";
             return fallback;
         }
         return (int)v;

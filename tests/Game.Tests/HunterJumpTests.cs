@@ -116,6 +116,29 @@ public class HunterJumpTests
         Assert.True((checker.stayTime == 3f) == slow, $"{name}: stay {checker.stayTime}");
     }
 
+    [Fact]
+    public void StuckChecker_AHunterWaitingAtALink_JumpsItFromTheThirdSlowCheck()
+    {
+        var w = HunterFixture.Open(b =>
+        {
+            // A drop from the platform's east edge down to the yard.
+            var link = b.Create("Drop").AddComponent<OffMeshLink>();
+            link.startPoint = new Vec3(17.2f, HunterFixture.PlatformTop, 0f);
+            link.endPoint = new Vec3(19.2f, 0f, 0f);
+        });
+        HunterFixture.PutPlayer(new Vec3(19.3f, 0f, 3f));
+        var h = HunterFixture.Spawn(HunterFixture.OnPlatform, 90f, offMeshLink: false);
+        HunterFixture.Play();
+        var agent = h.GetComponent<NavAgent>()!;
+        w.RunUntil(() => agent.isOnOffMeshLink, 3f);
+        // It waits there: links are not for opening hunters.
+        w.Run(1.5f);
+        Assert.True(agent.isOnOffMeshLink && h.transform.position.y > 1.5f, $"waiting at {h.transform.position}");
+        w.RunUntil(() => h.transform.position.y < 0.2f && h.transform.position.x > 18.5f && !agent.isOnOffMeshLink, 6f);
+        w.Tick(Fixture.Frame);
+        Assert.False(agent.autoTraverseOffMeshLink, $"its own link setting is back once across; on link {agent.isOnOffMeshLink} at {h.transform.position} stay {h.GetComponent<HunterStackChecker>()!.stayTime}");
+    }
+
     static void Disabler(SceneBuilder b)
     {
         // A volume over the middle of the yard; trigger volumes sit on the layer queries skip.
