@@ -21,6 +21,7 @@ public static class Scenes
     {
         world.Scenes.Register(Title, BuildTitle);
         world.Scenes.Register(Match, BuildMatch);
+        world.Scenes.Register(PlayerKit.ShowcaseScene, b => { BuildMatch(b); PlayerKit.Showcase(b, SchoolGrounds.PlayerStart); });
         SchoolGrounds.RegisterViews(world, BuildMatch);
     }
 
