@@ -22,7 +22,7 @@ public class AlertPlate : Behaviour
     void Refresh()
     {
         bool gaugeStarted = gauge != null && gauge.value > gauge.minValue;
-        bool hasMessage = message != null && message.text.Length > 0;
+        bool hasMessage = message != null && message.length > 0;
         plate.SetActive(gaugeStarted || hasMessage);
         gauge?.gameObject.SetActive(gaugeStarted);
     }

@@ -39,8 +39,26 @@ public class CanvasController : Behaviour
     }
 
     /// <summary>"SCORE 00012346" (format "{0} {1:00000000}"): the score to 7 significant digits, rounded at the units, at least 8 digits.</summary>
-    public static string FormatScore(string label, float score) =>
-        string.Create(CultureInfo.InvariantCulture, $"{label} {score:00000000}");
+    public static string FormatScore(string label, float score)
+    {
+        Span<char> buf = stackalloc char[LineCapacity];
+        return FormatScore(label, score, buf, out int n) ? new string(buf[..n]) : string.Create(CultureInfo.InvariantCulture, $"{label} {score:00000000}");
+    }
+
+    /// <summary>Writes the score line into <paramref name="into"/> without allocating; false when it does not fit.</summary>
+    public static bool FormatScore(string label, float score, Span<char> into, out int written)
+    {
+        written = 0;
+        if (label.Length + 1 > into.Length) return false;
+        label.AsSpan().CopyTo(into);
+        into[label.Length] = ' ';
+        if (!score.TryFormat(into[(label.Length + 1)..], out int n, "00000000", CultureInfo.InvariantCulture)) return false;
+        written = label.Length + 1 + n;
+        return true;
+    }
+
+    // Room for a translated label and the number; longer labels fall back to building a string.
+    const int LineCapacity = 128;
 
     /// <summary>"Time Left 1'05.5": minutes, seconds and tenths (cut, not rounded) of the time in whole milliseconds.</summary>
     public static string FormatTimeLeft(string label, float timeLeft)
@@ -50,6 +68,14 @@ public class CanvasController : Behaviour
         // Interpolated with the invariant culture: the same text as the composite format
         // "{0} {1:D1}'{2:D2}.{3:D1}", without boxing the numbers.
         return string.Create(CultureInfo.InvariantCulture, $"{label} {minutes:D1}'{seconds:D2}.{tenths:D1}");
+    }
+
+    /// <summary>Writes the time-left line into <paramref name="into"/> without allocating; false when it does not fit.</summary>
+    public static bool FormatTimeLeft(string label, float timeLeft, Span<char> into, out int written)
+    {
+        long ms = WholeMilliseconds(timeLeft);
+        int minutes = (int)(ms / 60000 % 60), seconds = (int)(ms / 1000 % 60), tenths = (int)(ms % 1000 / 100);
+        return into.TryWrite(CultureInfo.InvariantCulture, $"{label} {minutes:D1}'{seconds:D2}.{tenths:D1}", out written);
     }
 
     /// <summary>Seconds to whole milliseconds, halves away from zero; a time that is not a finite non-negative number counts as 0.</summary>
@@ -65,7 +91,9 @@ public class CanvasController : Behaviour
         if (score.Equals(shownScore) && ReferenceEquals(label, shownScoreLabel)) return;
         shownScore = score;
         shownScoreLabel = label;
-        textScore.text = FormatScore(label, score);
+        Span<char> line = stackalloc char[LineCapacity];
+        if (FormatScore(label, score, line, out int n)) textScore.SetText(line[..n]);
+        else textScore.text = FormatScore(label, score);
     }
 
     public void ShowTimeLeft(float timeLeft)
@@ -75,7 +103,9 @@ public class CanvasController : Behaviour
         if (tenths == shownTenths && ReferenceEquals(label, shownTimeLabel)) return;
         shownTenths = tenths;
         shownTimeLabel = label;
-        textTimeLeft.text = FormatTimeLeft(label, timeLeft);
+        Span<char> line = stackalloc char[LineCapacity];
+        if (FormatTimeLeft(label, timeLeft, line, out int n)) textTimeLeft.SetText(line[..n]);
+        else textTimeLeft.text = FormatTimeLeft(label, timeLeft);
     }
 
     public void HidePanelStart() => panelStart.SetActive(false);

@@ -94,7 +94,7 @@ sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>Lays out a text at a size: codepoints, lines and their widths.</summary>
-    public void Layout(string text, float size, TextLayout into)
+    public void Layout(ReadOnlySpan<char> text, float size, TextLayout into)
     {
         into.count = 0;
         into.lineCount = 0;

@@ -161,7 +161,7 @@ sealed unsafe class UiRenderer : IDisposable
         if (!labels.TryGetValue(t, out var l)) { l = new TextLayout(); labels[t] = l; }
         if (l.version != t.version || l.builtSize != size)
         {
-            fonts.Layout(t.text, size, l);
+            fonts.Layout(t.chars, size, l);
             l.version = t.version;
             l.builtSize = size;
         }
@@ -177,7 +177,7 @@ sealed unsafe class UiRenderer : IDisposable
 
     void DrawText(Text t)
     {
-        if (t.text.Length == 0 || t.color.a <= 0) return;
+        if (t.length == 0 || t.color.a <= 0) return;
         var rt = t.gameObject.GetComponent<RectTransform>();
         if (rt == null) return;
         var r = rt.ScreenRect;

@@ -141,8 +141,36 @@ public sealed class Image : Graphic
 /// <summary>A text label. The host draws it with the shipped font (ASCII and the game's Japanese texts).</summary>
 public sealed class Text : Graphic
 {
-    string _text = "";
-    public string text { get => _text; set { if (!ReferenceEquals(_text, value)) { _text = value ?? ""; version++; } } }
+    string? _text = "";
+    // Content set from characters lives here; the string is built only when someone reads `text`.
+    char[]? _chars;
+    int _charCount;
+
+    public string text
+    {
+        get => _text ??= new string(_chars!, 0, _charCount);
+        set { if (_text == null || !ReferenceEquals(_text, value)) { _text = value ?? ""; _charCount = 0; version++; } }
+    }
+
+    /// <summary>The content without building a string.</summary>
+    public ReadOnlySpan<char> chars => _text != null ? _text.AsSpan() : _chars.AsSpan(0, _charCount);
+
+    public int length => _text?.Length ?? _charCount;
+
+    /// <summary>
+    /// Sets the content from characters into a buffer the label owns, so a value that changes every
+    /// frame (a score, a clock) costs no allocation once the buffer is big enough. Unchanged content
+    /// leaves <see cref="version"/> alone.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (chars.SequenceEqual(value)) return;
+        if (_chars == null || _chars.Length < value.Length) _chars = new char[Math.Max(32, value.Length * 2)];
+        value.CopyTo(_chars);
+        _charCount = value.Length;
+        _text = null;
+        version++;
+    }
     public int fontSize = 28;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public Color shadowColor = Color.clear;
