@@ -29,6 +29,27 @@ public class HudTests
     }
 
     [Fact]
+    public void Hud_lines_rewritten_every_frame_of_a_running_match_allocate_nothing()
+    {
+        var w = Fixture.Open("Field");
+        var hud = CanvasController.instance!;
+        int scoreVersion = hud.textScore.version;
+        long allocated = 0;
+        for (int frame = 0; frame < 400; frame++)
+        {
+            w.Tick(Fixture.Frame);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hud.ShowScore(12289f + frame * 7.3f);
+            hud.ShowTimeLeft(90f - frame * Fixture.Frame);
+            if (frame >= 100) allocated += GC.GetAllocatedBytesForCurrentThread() - before; // after warm-up
+        }
+        Assert.Equal(0, allocated);
+        Assert.NotEqual(scoreVersion, hud.textScore.version);
+        Assert.Equal(CanvasController.FormatScore("SCORE", 12289f + 399 * 7.3f), hud.textScore.text);
+        Assert.Equal("Time Left 1'23.3", hud.textTimeLeft.text);
+    }
+
+    [Fact]
     public void Labels_are_translated_when_the_match_opens_and_again_when_the_result_panel_opens()
     {
         var w = Fixture.Open("Field", SystemLanguage.Japanese);

@@ -242,4 +242,45 @@ public class WidgetTests
         c.Click(100, 110);
         Assert.Equal(20f, s.value, 3);
     }
+
+    public static TheoryData<string, Action<Text>, string, bool> TextChanges => new()
+    {
+        { "same characters as the string", t => t.SetText("SCORE 1"), "SCORE 1", false },
+        { "new characters", t => t.SetText("SCORE 2"), "SCORE 2", true },
+        { "empty", t => t.SetText(""), "", true },
+        { "longer than the first buffer", t => t.SetText(new string('9', 200)), new string('9', 200), true },
+        { "characters then the same characters", t => { t.SetText("SCORE 3"); t.SetText("SCORE 3"); }, "SCORE 3", true },
+        { "characters then a string", t => { t.SetText("SCORE 3"); t.text = "Paused"; }, "Paused", true },
+        { "characters then the same as a string", t => { t.SetText("SCORE 3"); t.text = "SCORE 3"; }, "SCORE 3", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextChanges))]
+    public void Label_content_set_from_characters_reads_back_and_bumps_the_version_only_on_change(string _, Action<Text> change, string expected, bool changed)
+    {
+        var t = new SceneObject("Label").AddComponent<Text>();
+        t.text = "SCORE 1";
+        int before = t.version;
+        change(t);
+        Assert.Equal(expected, t.text);
+        Assert.Equal(expected, t.chars.ToString());
+        Assert.Equal(expected.Length, t.length);
+        Assert.Equal(changed, t.version != before);
+    }
+
+    [Fact]
+    public void Label_rewritten_from_characters_allocates_nothing_once_its_buffer_fits()
+    {
+        var t = new SceneObject("Label").AddComponent<Text>();
+        Span<char> line = stackalloc char[16];
+        t.SetText("SCORE 00000000");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++)
+        {
+            i.TryFormat(line, out int n, "00000000");
+            t.SetText(line[..n]);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("00000499", t.text);
+    }
 }
