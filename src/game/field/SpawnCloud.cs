@@ -39,12 +39,11 @@ public class SpawnCloud : Behaviour
     int[] candidates = Array.Empty<int>();
     int candidateCount;
     readonly Collider[] overlapOne = new Collider[1];
-    readonly Collider[] overlapMany = new Collider[64];
     // The colliders that are not level geometry, found once per away-from-player query.
     readonly Collider[] others = new Collider[256];
     bool[] nearOther = Array.Empty<bool>();
-    // Per waypoint: the grid column it was probed from, and whether level geometry (a collider
-    // with no rigid body, there when the waypoints were laid) fills its clearance sphere.
+    // Per waypoint: the grid column it was probed from, and whether level geometry (the level
+    // layers) fills its clearance sphere.
     int[] gridX = Array.Empty<int>();
     bool[] blockedByLevel = Array.Empty<bool>();
     // One entry per grid row that kept a waypoint: its z offset and its first index (and, last,
@@ -241,7 +240,14 @@ public class SpawnCloud : Behaviour
             candidates[candidateCount++] = i;
         }
         if (cached) Array.Clear(nearOther);
-        return PickCandidate("SpawnClowd:No target away from player");
+        if (candidateCount > 0 || anyDistance) return PickCandidate("SpawnClowd:No target away from player");
+        // Nothing far enough is also clear: a far waypoint without clearance still keeps the
+        // hunter away from the player, which any waypoint would not.
+        Log.Info("SpawnClowd:No target away from player");
+        for (int i = 0; i < points.Length; i++)
+            if (Vec3.Distance(points[i], from) > distanceThreshold) candidates[candidateCount++] = i;
+        if (candidateCount > 0) return listWaypoint[candidates[GameRandom.Range(0, candidateCount)]];
+        return listWaypoint[GameRandom.Range(0, listWaypoint.Count)];
     }
 
     /// <summary>
