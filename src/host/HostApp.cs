@@ -15,7 +15,10 @@ static class HostApp
     public const int ExitNoDisplay = 2;
     public const float MaxFrameTime = 0.1f;
 
-    public static int Run(HostOptions o)
+    public static int Run(HostOptions o) => Run(o, null);
+
+    /// <summary>The run, with more scenes registered by the caller (tests of the host's own paths).</summary>
+    internal static int Run(HostOptions o, Action<World>? registerScenes)
     {
         if (!o.headless && !Display.Available(out var why))
         {
@@ -47,10 +50,12 @@ static class HostApp
         UIEventSystem.Get(world);
         if (o.seed is int seed) GameRandom.SetSeed(seed);
 
+        CorridorDash.Game.Content.CameraRigs.ShowDebugPanel = o.cameraDebug;
         CorridorDash.Game.GameSetup.Register(world);
         o.script.Attach(world);
         Demo.HostDemo.Register(world);
         Demo.AxesScene.Register(world);
+        registerScenes?.Invoke(world);
         string scene = AutoplayHookup.FirstScene(o, o.scene ?? CorridorDash.Game.GameSetup.FirstScene);
         var recorder = AutoplayHookup.Attach(world, o, scene);
         if (!world.Scenes.IsRegistered(scene))

@@ -14,6 +14,8 @@ sealed class HostOptions
     /// <summary>--motion-log FROM-TO: frames over which the player's per-frame motion is measured.</summary>
     public long motionFrom, motionTo;
     public bool noInterpolation;
+    /// <summary>Show the camera debug panel in the match.</summary>
+    public bool cameraDebug;
     public string? lang, screenshot, scene, prefs, fpsLog, font, shaderDir, rawCompare;
     public int? seed, frames;
     public ShadowQuality? shadows;
@@ -72,6 +74,8 @@ static class Program
         var root = new RootCommand("Corridor Dash");
         foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click, autoplay, record, replay, audioOut, motionLog, noInterp })
             root.Options.Add(o);
+        var cameraDebug = new Option<bool>("--camera-debug") { Description = "Show the camera debug panel in the match (auto-return, watch camera, turn mode)" };
+        root.Options.Add(cameraDebug);
         root.SetAction(r =>
         {
             var o = new HostOptions
@@ -81,6 +85,7 @@ static class Program
                 rawCompare = r.GetValue(rawCompare), navDebug = r.GetValue(navDebug), safeArea = r.GetValue(safeArea), prefs = r.GetValue(prefs),
                 font = r.GetValue(font), shaderDir = r.GetValue(shaderDir), hidden = r.GetValue(hidden),
             };
+            o.cameraDebug = r.GetValue(cameraDebug);
             string? error = null;
             o.width = Whole("--width", r.GetValue(width), 1, int.MaxValue, 1280, ref error);
             o.height = Whole("--height", r.GetValue(height), 1, int.MaxValue, 720, ref error);

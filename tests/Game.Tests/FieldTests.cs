@@ -14,6 +14,18 @@ public class FieldTests
         { "classroom wing roof, by the outdoor stairs", 0f, 7.35f, 18f },
         { "inside the gym", 36f, 0.1f, -22f },
         { "the running track", -28f, 0.06f, -38f },
+        { "ground corridor, west of the main door", -15f, 0.11f, 13.5f },
+        { "a ground-floor classroom, behind the desks", -1.2f, 0.1f, 19.85f },
+        { "an upper classroom, behind the desks", 19.9f, 3.75f, 19.85f },
+        { "the outdoor stair's landing at the upper east door", 34.8f, 3.7f, 13.3f },
+        { "the gym's roof, by its stair", 40f, 7.2f, -16f },
+        { "the bike shed's roof (a link up)", -24f, 2.68f, 5.75f },
+        { "the walkway canopy (a link up)", 28f, 3.1f, 0f },
+        { "the porch roof (a link up)", 0f, 3.1f, 10f },
+        { "the storage shed's roof (a link up)", -50f, 3.2f, -20f },
+        { "the bleachers' top tier", -28f, 2.4f, -45.6f },
+        { "the stage", -20f, 1.2f, -8f },
+        { "behind the gym", 36f, 0f, -40f },
     };
 
     [Theory, MemberData(nameof(Destinations))]
@@ -25,6 +37,91 @@ public class FieldTests
         Assert.True(MathF.Abs(target.position.y - y) < 0.6f, $"{where}: mesh found at height {target.position.y}");
         NavMesh.CalculatePath(SchoolGrounds.PlayerStart, target.position, path);
         Assert.Equal(NavPathStatus.Complete, path.status);
+    }
+
+    /// <summary>
+    /// Every hunter spawn point and every volume hunters react to stands on the mesh (at its own
+    /// height) and can be walked to from the player's start, links included.
+    /// </summary>
+    [Fact]
+    public void EverySpawnPointAndVolume_IsOnTheMesh_AndReachable()
+    {
+        Fixture.Open("Field");
+        var campus = Fixture.Object("Field");
+        var places = new List<(string what, Vec3 at)>();
+        foreach (var o in SceneObject.FindAllWithTag("HunterSpawn")) places.Add(("spawn point", o.transform.position));
+        SchoolGrounds.AttachHunterVolumes(campus,
+            (v, _) => places.Add(("spawn trigger " + v.GetComponent<HunterSpawnVolume>()!.where, Floor(v))),
+            v => places.Add(("link disabler", Floor(v))));
+        Assert.Equal(SchoolGrounds.HunterSpawnPoints.Length, places.Count(p => p.what == "spawn point"));
+        Assert.True(places.Count(p => p.what.StartsWith("spawn trigger")) >= 6 && places.Count(p => p.what == "link disabler") >= 5, "volumes");
+
+        var path = new NavPath();
+        foreach (var (what, at) in places)
+        {
+            Assert.True(NavMesh.FindNearest(at, 1.0f, out var hit) && MathF.Abs(hit.position.y - at.y) < 0.3f, $"{what} at {at}: no mesh there");
+            NavMesh.CalculatePath(SchoolGrounds.PlayerStart, hit.position, path);
+            Assert.True(path.status == NavPathStatus.Complete, $"{what} at {at}: {path.status}");
+        }
+    }
+
+    /// <summary>The bottom of a volume's box: where a hunter or the player stands inside it.</summary>
+    static Vec3 Floor(SceneObject volume)
+    {
+        var b = volume.GetComponent<BoxCollider>()!.bounds;
+        return new Vec3(b.center.x, b.min.y, b.center.z);
+    }
+
+    [Fact]
+    public void HunterVolumes_AreTriggersQueriesIgnore_YetTheyFeelThePlayer()
+    {
+        Fixture.Open("Field");
+        var volumes = new List<SceneObject>();
+        var spawns = new List<Transform[]>();
+        SchoolGrounds.AttachHunterVolumes(Fixture.Object("Field"), (v, s) => { volumes.Add(v); spawns.Add(s); }, volumes.Add);
+        Assert.All(volumes, v =>
+        {
+            Assert.Equal(Layers.IgnoreQueries, v.layer);
+            Assert.True(v.GetComponent<BoxCollider>()!.isTrigger);
+            // A ray straight down through the volume finds the floor under it, not the volume.
+            var top = v.GetComponent<BoxCollider>()!.bounds.max.y;
+            Assert.True(Physics.Raycast(new Vec3(v.transform.position.x, top + 0.01f, v.transform.position.z), Vec3.down, out var hit, 5f));
+            Assert.NotSame(v, hit.collider!.gameObject);
+            Assert.DoesNotContain(Physics.OverlapSphere(v.transform.position, 0.3f), c => c.gameObject == v);
+        });
+        // Each spawn trigger brings hunters in away from its own door.
+        Assert.All(spawns, s => Assert.NotEmpty(s));
+        for (int i = 0; i < spawns.Count; i++)
+            Assert.All(spawns[i], p => Assert.True(p.CompareTag("HunterSpawn") && Vec3.Distance(p.position, volumes[i].transform.position) > 5f, $"{p.position}"));
+
+        // The player running into one raises its trigger hook all the same.
+        var entrance = volumes[0];
+        var seen = entrance.AddComponent<TriggerSeen>();
+        var player = SceneObject.FindWithTag("Player")!;
+        player.GetComponent<RigidBody>()!.position = Floor(entrance) + new Vec3(0, 0.05f, 0);
+        World.Current.Run(0.2f);
+        Assert.Contains(seen.entered, c => c.CompareTag("Player"));
+    }
+
+    sealed class TriggerSeen : Behaviour, ITriggerEnter
+    {
+        public readonly List<Collider> entered = new();
+        public void OnTriggerEnter(Collider other) => entered.Add(other);
+    }
+
+    [Fact]
+    public void SpawnPoints_AreSpread_SoThatOneIsAlwaysFarFromThePlayer()
+    {
+        Fixture.Open("Field");
+        World.Current.Tick(Fixture.Frame);
+        var spawns = SceneObject.FindAllWithTag("HunterSpawn").Select(o => o.transform.position).ToList();
+        // Wherever the player stands (any waypoint of the field), at least two spawn points lie
+        // more than 5 m away, and one more than 30 m.
+        foreach (var p in Fixture.Component<SpawnCloud>("SpawnCloud").Waypoints)
+        {
+            var far = spawns.Select(s => MathF.Sqrt((s.x - p.x) * (s.x - p.x) + (s.z - p.z) * (s.z - p.z))).OrderByDescending(d => d).ToList();
+            Assert.True(far[1] > 5f && far[0] > 30f, $"player at {p}");
+        }
     }
 
     [Fact]

@@ -52,6 +52,9 @@ public static class HostProcess
         }
     }
 
+    /// <summary>The font the game ships with, beside its build output.</summary>
+    public static string ShippedFont => Path.Combine(Path.GetDirectoryName(HostDll)!, "Assets", "NotoSansCJKjp-Subset.otf");
+
     public static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "corridor-dash-smoke", Guid.NewGuid().ToString("N"));
@@ -70,6 +73,30 @@ public static class HostProcess
         var se = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(true); throw new TimeoutException($"the game did not exit within {timeoutSeconds} s"); }
         return new RunResult(p.ExitCode, so.Result, se.Result);
+    }
+
+    /// <summary>Starts the game, waits for a line on its output, acts on the process, then waits for it to end.</summary>
+    public static RunResult RunUntil(IEnumerable<string> args, string line, Action<Process> act, bool withDisplay = true, int timeoutSeconds = 60)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(HostDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (!withDisplay) psi.Environment.Remove("DISPLAY");
+        using var p = new Process { StartInfo = psi };
+        var so = new System.Text.StringBuilder();
+        var se = new System.Text.StringBuilder();
+        var seen = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) => { if (e.Data == null) return; lock (so) so.AppendLine(e.Data); if (e.Data.Contains(line)) seen.Set(); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data == null) return; lock (se) se.AppendLine(e.Data); if (e.Data.Contains(line)) seen.Set(); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        bool reached = seen.Wait(timeoutSeconds * 1000);
+        if (reached) act(p);
+        if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(true); throw new TimeoutException($"the game did not exit within {timeoutSeconds} s"); }
+        p.WaitForExit();
+        if (!reached) throw new InvalidOperationException($"the game ended before printing '{line}': {so}{se}");
+        return new RunResult(p.ExitCode, so.ToString(), se.ToString());
     }
 
     /// <summary>Runs a scene for a few frames in a window and saves the last one.</summary>

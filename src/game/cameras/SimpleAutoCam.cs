@@ -3,31 +3,144 @@ using CorridorDash.Platform;
 namespace CorridorDash.Game.Cameras;
 
 /// <summary>
-/// The follow camera rig: its root stays on the player and turns towards the player's heading;
-/// the pivot (child) holds the pitch and the camera (grandchild) sits behind it. With
-/// <see cref="m_LookFromFront"/> set (game over) it turns to look at the player's face.
+/// The follow camera of the match. The rig root rides on the player and turns towards the
+/// player's heading, faster the better the two line up and the quicker the player runs; it can
+/// tilt with the player's vertical speed, swings round behind the player on the look-forward
+/// button (and once at the start, from the player's face to the back), and at game over turns
+/// to look at the player's face (<see cref="m_LookFromFront"/>, set by the match).
 /// </summary>
-public class SimpleAutoCam : Behaviour
+public class SimpleAutoCam : PivotCameraRig
 {
-    public Transform? m_Target;
+    public enum TurnDotType { Standard = 0, Forward = 1, Side = 2 }
+
     public float m_MoveSpeed = 12f;
     public float m_TurnSpeed = 1f;
-    /// <summary>Look at the target from the front; set by the match at game over, never cleared.</summary>
+    public TurnDotType m_TurnDotType = TurnDotType.Forward;
+    public bool m_UseTilt;
+    public float m_TiltUpMax = 5f;
+    public float m_TiltDownMax = 40f;
+    public float m_TiltSpeed = 4f;
+    /// <summary>Degrees of pitch per metre per second of vertical velocity.</summary>
+    public float m_TiltVelocityMultiplier = 2f;
+    public string m_LookForwardButtonName = "Fire2";
+    public float m_LookForwardSpeed = 2f;
+    public bool m_LookForwardWhenStart = true;
+    bool m_LookForwardTrigger;
+    bool m_LookForward;
+    Vec3 m_LookForwardTarget;
+    /// <summary>Look at the target from the front; set by the match at game over, never cleared here.</summary>
     public bool m_LookFromFront;
+    /// <summary>Keep a slow heading turn while the target stands still.</summary>
+    public bool m_AutoReturn;
+    /// <summary>Position follow rate reached when the target runs straight at the camera.</summary>
+    public float m_MoveBackSpeed = 36f;
+    Quat m_TransformTargetRotation;
+    Quat m_PivotTargetRotation;
+    float m_TransformMoveAmount;
+    float m_TransformTurnAmount;
+    float m_PivotTurnAmount;
 
-    protected override void OnLateFrame()
+    // A look-forward press in a frame without a physics step, kept for the next step.
+    bool lookForwardLatched;
+    long lastStepFrame = -1;
+
+    /// <summary>A look-forward swing is under way.</summary>
+    public bool IsLookingForward => m_LookForward;
+
+    protected override void OnFrame()
     {
-        if (m_Target == null || m_Target.IsDestroyed || !m_Target.gameObject.activeInHierarchy)
+        if (m_UpdateType == RigUpdateMode.PhysicsStep && lastStepFrame != Time.frameCount
+            && Input.GetButtonDown(m_LookForwardButtonName))
+            lookForwardLatched = true;
+    }
+
+    protected override void FollowTarget(float deltaTime)
+    {
+        if (!(deltaTime > 0f) || m_Target == null) return;
+        m_TransformTargetRotation = Quat.LookRotation(m_Target.forward, Vec3.up);
+        m_TransformTurnAmount = m_TurnSpeed;
+        m_PivotTurnAmount = m_TiltSpeed;
+
+        TurnUpDown();
+        TurnLeftRight();
+        LookForward();
+        LookFromFront();
+
+        transform.rotation = Quat.Slerp(transform.rotation, m_TransformTargetRotation, m_TransformTurnAmount * deltaTime);
+        m_Pivot.localRotation = Quat.Slerp(m_Pivot.localRotation, m_PivotTargetRotation, m_PivotTurnAmount * deltaTime);
+
+        m_TransformMoveAmount = m_MoveSpeed;
+        AdjustMoveSpeed();
+        var p = transform.position;
+        transform.position = p + (m_Target.position - p) * Maths.Clamp01(m_TransformMoveAmount * deltaTime);
+    }
+
+    void TurnUpDown()
+    {
+        if (!m_UseTilt)
         {
-            m_Target = SceneObject.FindWithTag("Player")?.transform;
-            if (m_Target == null) return;
+            m_PivotTargetRotation = m_Pivot.localRotation;
+            return;
         }
-        float dt = Time.deltaTime;
-        transform.position = Vec3.Lerp(transform.position, m_Target.position, Maths.Clamp01(m_MoveSpeed * dt));
-        var forward = m_LookFromFront ? -m_Target.forward : m_Target.forward;
-        forward.y = 0;
-        if (forward.sqrMagnitude < 1e-6f) return;
-        var goal = Quat.LookRotation(forward.normalized, Vec3.up);
-        transform.rotation = Quat.Slerp(transform.rotation, goal, Maths.Clamp01(m_TurnSpeed * dt));
+        float c = TargetVelocity.y * m_TiltVelocityMultiplier;
+        float pitch = c > m_TiltUpMax ? -m_TiltUpMax : -c > m_TiltDownMax ? m_TiltDownMax : -c;
+        m_PivotTargetRotation = Quat.Euler(pitch, 0f, 0f);
+    }
+
+    void TurnLeftRight()
+    {
+        var v = TargetVelocity;
+        float s = MathF.Min(1f, MathF.Sqrt(v.x * v.x + v.z * v.z));
+        float d = Vec3.Dot(m_Target!.forward, transform.forward);
+        float turn = s * AlignmentFactor(m_TurnDotType, d);
+        if (s < 0.5f && m_AutoReturn) turn = MathF.Max(turn, 0.1f);
+        m_TransformTurnAmount = turn * m_TurnSpeed;
+    }
+
+    /// <summary>How strongly the alignment d (target forward · rig forward) lets the rig turn.</summary>
+    public static float AlignmentFactor(TurnDotType type, float d) => type switch
+    {
+        TurnDotType.Forward => (d + 1f) * 0.5f,
+        TurnDotType.Side => 1f - MathF.Abs(d),
+        _ => d,
+    };
+
+    void LookForward()
+    {
+        bool pressed = Time.inPhysicsStep ? lastStepFrame != Time.frameCount && Input.GetButtonDown(m_LookForwardButtonName)
+                                          : Input.GetButtonDown(m_LookForwardButtonName);
+        m_LookForwardTrigger = pressed || lookForwardLatched;
+        lookForwardLatched = false;
+        if (Time.inPhysicsStep) lastStepFrame = Time.frameCount;
+        if (m_LookForwardWhenStart)
+        {
+            m_LookForwardWhenStart = false;
+            m_LookForwardTrigger = true;
+        }
+        if (m_LookForwardTrigger && !m_LookForward)
+        {
+            m_LookForwardTarget = m_Target!.forward;
+            m_LookForwardTrigger = false;
+            m_LookForward = true;
+        }
+        if (m_LookForward)
+        {
+            m_TransformTargetRotation = Quat.LookRotation(m_LookForwardTarget, Vec3.up);
+            m_TransformTurnAmount = m_LookForwardSpeed;
+            if (Vec3.Dot(m_LookForwardTarget, transform.forward) > 0.99f) m_LookForward = false;
+        }
+    }
+
+    void LookFromFront()
+    {
+        if (!m_LookFromFront) return;
+        m_TransformTargetRotation = Quat.LookRotation(-m_Target!.forward, Vec3.up);
+        m_TransformTurnAmount = m_TurnSpeed;
+    }
+
+    void AdjustMoveSpeed()
+    {
+        float d = Vec3.Dot(m_Target!.forward, transform.forward);
+        m_TransformMoveAmount = MathF.Max(m_MoveSpeed, m_MoveBackSpeed * (1f - (d + 1f) * 0.5f));
     }
 }

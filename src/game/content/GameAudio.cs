@@ -4,9 +4,10 @@ using CorridorDash.Platform.Audio.Synth;
 namespace CorridorDash.Game.Content;
 
 /// <summary>
-/// The game's music and sound effects, synthesised in code. Each clip renders once, on first use;
-/// <see cref="PrepareAll"/> starts every render on worker threads at start-up, and a property then waits
-/// only for its own clip. Music is stereo, effects are mono, all at 44100 Hz.
+/// The game's music and sound effects, synthesised in code. Each clip renders once, in the
+/// background from <see cref="PrepareAll"/> at start-up on; a property returns its clip at once, a
+/// source plays it as soon as it is ready, and reading its samples waits only for that clip. Music
+/// is stereo, effects are mono, all at 44100 Hz.
 /// </summary>
 public static class GameAudio
 {
@@ -141,11 +142,13 @@ public static class GameAudio
         .Concat(new[] { start, finish, reload, backToMenu, click, toggle }).Concat(footSteps)
         .Concat(new[] { footLanding, jump, barrierPickup, powerPickup, barrierBreak, caught }).ToArray();
 
-    /// <summary>Starts rendering every clip on worker threads (longest first); returns at once.</summary>
+    /// <summary>
+    /// Queues every clip for rendering in the background, what the title plays first (its tune and
+    /// its interface sounds), then the rest; returns at once.
+    /// </summary>
     public static void PrepareAll()
     {
-        foreach (var c in play) c.Prepare();
-        menu.Prepare();
+        foreach (var c in new[] { menu, click, toggle, start, select }) c.Prepare();
         foreach (var c in All) c.Prepare();
     }
 

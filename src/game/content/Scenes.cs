@@ -1,5 +1,4 @@
 using CorridorDash.Game.Audio;
-using CorridorDash.Game.Cameras;
 using CorridorDash.Game.Field;
 using CorridorDash.Game.Hunters;
 using CorridorDash.Game.Match;
@@ -22,6 +21,7 @@ public static class Scenes
     {
         world.Scenes.Register(Title, BuildTitle);
         world.Scenes.Register(Match, BuildMatch);
+        SchoolGrounds.RegisterViews(world);
     }
 
     // ---------------------------------------------------------------- shared
@@ -157,24 +157,17 @@ public static class Scenes
         Items.Spawner(b);
         b.Create("ItemFolder");
 
-        SchoolGrounds.Build(b);
+        var field = SchoolGrounds.Build(b);
         // The walkable surface for hunters and the spawn cloud, built from the campus as it loads.
         b.Create("NavMesh").AddComponent<NavMeshSurface>();
         SchoolGrounds.Fixtures(b);
         Sun(b);
         PlayerKit.Player(b, SchoolGrounds.PlayerStart, Quat.identity);
-        FollowCamera(b);
+        CameraRigs.Build(b, field);
         MatchOverlays.Build(b, Hud(b, game));
+        CameraRigs.Hud(b);
         OnScreenControls(b);
         MatchOverlays.Pause(b);
-    }
-
-    static void FollowCamera(SceneBuilder b)
-    {
-        var rig = b.Create("FollowCamera", null, SchoolGrounds.PlayerStart, Quat.identity);
-        rig.AddComponent<SimpleAutoCam>();
-        var pivot = b.Create("Pivot", rig.transform, new Vec3(0f, 1.6f, 0f), Quat.Euler(14f, 0f, 0f));
-        MainCamera(b, pivot.transform, new Vec3(0f, 0f, -5.5f), Quat.identity);
     }
 
     static SceneObject Hud(SceneBuilder b, GameController game)

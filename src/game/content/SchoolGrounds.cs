@@ -4,10 +4,29 @@ using CorridorDash.Platform;
 namespace CorridorDash.Game.Content;
 
 /// <summary>
-/// The match field: a school campus of 120 m × 120 m — a two-storey classroom wing with a long
-/// corridor, a gym, a running track, a courtyard with trees and a fence all round. Everything here
-/// is static level geometry (merged for drawing, walkable for the navigation mesh); surfaces the
-/// score counts as ground carry the tag "Ground", ramps and steps carry "Stairs".
+/// The match field: a school campus of 120 m × 120 m. A two-storey classroom wing with long
+/// corridors on both floors and six classrooms off each (desks, a blackboard, lockers outside),
+/// joined by an indoor ramp at the west end and an outdoor stair at the east end that goes on up
+/// to the roof; a gym with a stair to its roof; a covered walkway between the two; the schoolyard
+/// with a stage, a bike shed and trees; the running track with bleachers and a storage shed; a
+/// fence all round and invisible outer walls above it. Everything here is static level geometry
+/// (merged for drawing, walkable for the navigation mesh); surfaces the score counts as ground
+/// carry the tag "Ground", ramps and stairs "Stairs".
+/// <para>
+/// Escaping upwards: the player's jump peaks near 8 m, so every roof is within reach of a run-up
+/// jump; hunters jump about 4 m, so they take the low roofs (bike shed, walkway, porch, shed,
+/// stage, bleachers) by off-mesh links and the high ones (wing, gym) by the stairs, and jump down
+/// from the high roofs onto the low ones.
+/// </para>
+/// <para>
+/// Hunter fixtures are data here; the hunters' own behaviours are attached through
+/// <see cref="AttachHunterVolumes"/>: spawn points "HunterSpawn" (tagged "HunterSpawn"),
+/// spawn-trigger volumes "HunterSpawnTrigger" at the building entrances (each with the spawn
+/// points it may use, in <see cref="HunterSpawnVolume"/>) and link-disabler volumes
+/// "OffMeshLinkDisabler" on the low roofs (<see cref="OffMeshLinkVolume"/>). Every volume is a
+/// trigger on the layer that queries ignore, so rays, sphere casts and overlaps (the spawn cloud's
+/// probes and clearance, the cameras, the ground checks) never take it for ground or an obstacle.
+/// </para>
 /// </summary>
 public static class SchoolGrounds
 {
@@ -16,8 +35,27 @@ public static class SchoolGrounds
     public const float SlabThickness = 0.3f;
     public const float WallThickness = 0.3f;
 
-    /// <summary>Where the player stands at the start: the courtyard, facing the school.</summary>
+    /// <summary>Where the player stands at the start: the schoolyard, facing the school.</summary>
     public static readonly Vec3 PlayerStart = new(0, 0, -6);
+
+    /// <summary>The classroom wing: centre of its footprint, length along x, depth along z.</summary>
+    public static readonly Vec3 WingCentre = new(0, 0, 18);
+    public const float WingLength = 64f, WingDepth = 13f;
+    public const float CorridorWidth = 3.4f;
+    /// <summary>World z of the corridors' middle line.</summary>
+    public static float CorridorZ => WingCentre.z - WingDepth / 2 + WallThickness + CorridorWidth / 2;
+    /// <summary>Top of the upper storey's floor, and of the wing's roof.</summary>
+    public const float UpperFloorTop = StoreyHeight + SlabThickness / 2;
+    public const float RoofTop = 2 * StoreyHeight + SlabThickness / 2;
+
+    public static readonly Vec3 GymCentre = new(36, 0, -22);
+    public const float GymWidth = 20f, GymDepth = 16f, GymHeight = 7f;
+    public static readonly Vec3 TrackCentre = new(-28, 0, -30);
+
+    /// <summary>Height of the spawn cloud: above every roof, and where items are dropped from.</summary>
+    public const float CloudHeight = 30f;
+    /// <summary>Width and depth of the spawn cloud: the field inside the fence.</summary>
+    public const float CloudSize = 2 * HalfSize - 4f;
 
     static class Palette
     {
@@ -40,7 +78,21 @@ public static class SchoolGrounds
         public static readonly Material Blossom = new("Blossom", Color.FromRgb(0xFFA3C8));
         public static readonly Material Bench = new("Bench", Color.FromRgb(0x8B5A2B));
         public static readonly Material Goal = new("Goal", Color.white);
-        public static readonly Material Marker = new("Marker", Color.FromRgb(0xFF3FA4));
+        public static readonly Material Marker = new("Marker", Color.FromRgb(0xFF3FA4)) { unlit = true };
+        public static readonly Material Desk = new("Desk", Color.FromRgb(0xD8B27A));
+        public static readonly Material DeskLeg = new("DeskLeg", Color.FromRgb(0x6E7377));
+        public static readonly Material Board = new("Blackboard", Color.FromRgb(0x2E5E46));
+        public static readonly Material BoardFrame = new("BoardFrame", Color.FromRgb(0x8B5A2B));
+        public static readonly Material Locker = new("Locker", Color.FromRgb(0x5F86B3));
+        public static readonly Material LockerLine = new("LockerLine", Color.FromRgb(0x3E5F86));
+        public static readonly Material Door = new("Door", Color.FromRgb(0x9A6A3E));
+        public static readonly Material Canopy = new("Canopy", Color.FromRgb(0x3F8F9A));
+        public static readonly Material Post = new("Post", Color.FromRgb(0x5A5F66));
+        public static readonly Material Shed = new("Shed", Color.FromRgb(0xC9B46A));
+        public static readonly Material Stage = new("Stage", Color.FromRgb(0xA8744A));
+        public static readonly Material Seat = new("Seat", Color.FromRgb(0x4A78B8));
+        public static readonly Material Bike = new("Bike", Color.FromRgb(0xD14B3C));
+        public static readonly Material Court = new("Court", Color.FromRgb(0xE7C48C));
     }
 
     /// <summary>Builds the campus under a "Field" root and returns it.</summary>
@@ -51,23 +103,29 @@ public static class SchoolGrounds
 
         // Ground and grounds.
         Block(b, t, "Ground", new Vec3(0, -0.5f, 0), new Vec3(HalfSize * 2, 1, HalfSize * 2), Palette.Grass, "Ground");
-        Block(b, t, "Courtyard", new Vec3(0, 0.02f, -10), new Vec3(30, 0.04f, 22), Palette.Path, "Ground");
+        Block(b, t, "Schoolyard", new Vec3(0, 0.02f, -10), new Vec3(30, 0.04f, 22), Palette.Path, "Ground");
         Block(b, t, "Path", new Vec3(0, 0.02f, -38), new Vec3(6, 0.04f, 34), Palette.Path, "Ground");
-        Track(b, t, new Vec3(-28, 0, -30));
+        Track(b, t, TrackCentre);
 
-        // The classroom wing: two storeys along x with a corridor on each floor.
-        ClassroomWing(b, t, new Vec3(0, 0, 18), length: 48f, depth: 13f);
-        Gym(b, t, new Vec3(36, 0, -22));
+        ClassroomWing(b, t, WingCentre, WingLength, WingDepth);
+        Gym(b, t, GymCentre);
+        CoveredWalkway(b, t);
+        Porch(b, t);
+        BikeShed(b, t, new Vec3(-24, 0, 5.75f));
+        Stage(b, t, new Vec3(-20, 0, -8));
+        StorageShed(b, t, new Vec3(-50, 0, -20));
+        Bleachers(b, t, new Vec3(-28, 0, -45));
 
-        // Fence round the field, with a gate in the south side.
+        // Fence round the field, with a gate in the south side; invisible walls above it.
         float h = 2.2f, f = HalfSize - 0.5f;
         Block(b, t, "FenceNorth", new Vec3(0, h / 2, f), new Vec3(HalfSize * 2, h, 0.2f), Palette.Fence);
         Block(b, t, "FenceEast", new Vec3(f, h / 2, 0), new Vec3(0.2f, h, HalfSize * 2), Palette.Fence);
         Block(b, t, "FenceWest", new Vec3(-f, h / 2, 0), new Vec3(0.2f, h, HalfSize * 2), Palette.Fence);
         Block(b, t, "FenceSouthA", new Vec3(-32, h / 2, -f), new Vec3(56, h, 0.2f), Palette.Fence);
         Block(b, t, "FenceSouthB", new Vec3(32, h / 2, -f), new Vec3(56, h, 0.2f), Palette.Fence);
+        OuterWallsAround(b, t);
 
-        // Trees and benches in the courtyard and along the paths.
+        // Trees and benches in the schoolyard and along the paths.
         var trees = new (float x, float z, bool blossom)[]
         {
             (-13, -3, true), (13, -3, true), (-13, -17, false), (13, -17, false), (-6, -20, true), (6, -20, true),
@@ -77,19 +135,17 @@ public static class SchoolGrounds
         foreach (var (x, z, blossom) in trees) Tree(b, t, new Vec3(x, 0, z), blossom);
         foreach (var x in new[] { -8f, 8f })
             Block(b, t, "Bench", new Vec3(x, 0.25f, -10), new Vec3(2.4f, 0.5f, 0.7f), Palette.Bench);
+
+        HunterSpawns(b, t);
+        HunterSpawnTriggers(b, t);
         return root;
     }
 
-    /// <summary>Height of the spawn cloud: above every roof, and where items are dropped from.</summary>
-    public const float CloudHeight = 30f;
-    /// <summary>Width and depth of the spawn cloud: the field inside the fence.</summary>
-    public const float CloudSize = 2 * HalfSize - 4f;
-
     /// <summary>
-    /// The match's field fixtures: the spawn cloud over the whole campus and the folders that
-    /// hunters, their wander targets and the items are kept in.
+    /// The match's field fixtures: the spawn cloud over the whole campus and the folder the
+    /// hunters' wander targets are kept in.
     /// </summary>
-    public static void Fixtures(SceneBuilder b)
+    public static SpawnCloud Fixtures(SceneBuilder b)
     {
         var cloud = b.Create("SpawnCloud", null, new Vec3(0f, CloudHeight, 0f));
         cloud.transform.localScale = new Vec3(CloudSize, 1f, CloudSize);
@@ -98,27 +154,157 @@ public static class SchoolGrounds
         spawnCloud.sizeStepWide = 2;
         spawnCloud.waypointTemplate = WaypointMarker;
         b.Create("HunterTargetFolder");
+        return spawnCloud;
     }
+
+    /// <summary>
+    /// A view for checking the level: the campus with its navigation mesh and spawn cloud, every
+    /// waypoint marked, seen from straight above ("FieldOverview"). No match runs in it.
+    /// </summary>
+    public static void RegisterViews(World world) => world.Scenes.Register("FieldOverview", b =>
+    {
+        Build(b);
+        b.Create("NavMesh").AddComponent<NavMeshSurface>();
+        Fixtures(b).showWaypoint = true;
+        var sun = b.Create("Sun", null, null, Quat.Euler(60f, -35f, 0f));
+        sun.AddComponent<Light>().intensity = 0.7f;
+        var rs = RenderSettings.Current;
+        rs.ambient = new Color(0.5f, 0.52f, 0.56f);
+        rs.fog = false;
+        var cam = b.Create("Main Camera", null, new Vec3(0f, 118f, -4f), Quat.Euler(88f, 0f, 0f));
+        cam.tag = "MainCamera";
+        cam.AddComponent<Camera>().fieldOfView = 55f;
+    });
 
     /// <summary>A small bright post that marks a waypoint (drawn only: markers must not block probes or clearance tests).</summary>
     public static readonly Template WaypointMarker = new("Waypoint", root =>
     {
         var post = new SceneObject(root.world, "Post");
         post.transform.SetParent(root.transform, false);
-        post.transform.localPosition = new Vec3(0f, 0.25f, 0f);
-        post.transform.localScale = new Vec3(0.12f, 0.5f, 0.12f);
+        post.transform.localPosition = new Vec3(0f, 0.3f, 0f);
+        post.transform.localScale = new Vec3(0.18f, 0.6f, 0.18f);
         var r = post.AddComponent<MeshRenderer>();
         r.mesh = Mesh.Primitive(PrimitiveShape.Cube);
         r.castShadows = false;
         r.sharedMaterial = Palette.Marker;
     });
 
+    // ---------------------------------------------------------------- hunter fixtures
+
+    /// <summary>
+    /// Hands the campus's hunter volumes to the hunters' behaviours: <paramref name="spawnTrigger"/>
+    /// for every spawn-trigger volume, with the spawn points it may use, and
+    /// <paramref name="linkDisabler"/> for every link-disabler volume.
+    /// </summary>
+    public static void AttachHunterVolumes(SceneObject campus, Action<SceneObject, Transform[]> spawnTrigger, Action<SceneObject> linkDisabler)
+    {
+        foreach (var v in campus.GetComponentsInChildren<HunterSpawnVolume>(includeInactive: true)) spawnTrigger(v.gameObject, v.hunterSpawns);
+        foreach (var v in campus.GetComponentsInChildren<OffMeshLinkVolume>(includeInactive: true)) linkDisabler(v.gameObject);
+    }
+
+    /// <summary>
+    /// Where hunters come in during the match, spread over the whole campus (every building, both
+    /// floors, the roof and every corner of the grounds), so that one is always well away from the
+    /// player. Each faces the middle of the field.
+    /// </summary>
+    public static readonly Vec3[] HunterSpawnPoints =
+    {
+        new(-50, 0, 50), new(50, 0, 50), new(-48, 0, -52), new(54, 0, -40),
+        new(-28, 0.08f, -30),                 // the track's infield
+        new(36, 0.1f, -18),                   // inside the gym
+        new(36, 0, -40),                      // behind the gym
+        new(-50, 0, 10), new(0, 0, 40),       // west field, behind the wing
+        new(26, 0.11f, 13.5f),                // ground corridor, east part
+        new(26, UpperFloorTop, 13.5f),        // upper corridor, east part
+        new(0, UpperFloorTop, 13.5f),         // upper corridor, middle
+        new(-26, 0.1f, 21),                   // the westmost ground-floor classroom
+        new(0, RoofTop, 20),                  // the wing's roof
+    };
+
+    static readonly List<Transform> spawnScratch = new();
+
+    static void HunterSpawns(SceneBuilder b, Transform parent)
+    {
+        var group = b.Create("HunterSpawns", parent).transform;
+        spawnScratch.Clear();
+        foreach (var p in HunterSpawnPoints)
+        {
+            var toMiddle = new Vec3(-p.x, 0, -p.z);
+            var o = b.Create("HunterSpawn", group, p, Quat.LookRotation(toMiddle.sqrMagnitude > 0 ? toMiddle : Vec3.forward, Vec3.up));
+            o.tag = "HunterSpawn";
+            spawnScratch.Add(o.transform);
+        }
+    }
+
+    /// <summary>The entrances: where the volume sits and which spawn points (by index) it brings hunters in at.</summary>
+    static readonly (string where, Vec3 centre, Vec3 size, int[] spawns)[] Entrances =
+    {
+        ("wing, main door", new(0, 1.2f, 7.5f), new(4, 2.4f, 2.5f), new[] { 9, 11, 13 }),
+        ("wing, west end door", new(-34, 1.2f, 13.5f), new(2.5f, 2.4f, 4), new[] { 9, 10 }),
+        ("wing, east end door", new(35.5f, 1.2f, 13.5f), new(2.5f, 2.4f, 3), new[] { 11, 12 }),
+        ("wing, walkway door", new(28, 1.2f, 9.5f), new(3, 2.4f, 2.5f), new[] { 12, 11 }),
+        ("gym, west door", new(24.5f, 1.2f, -22), new(2.5f, 2.4f, 4), new[] { 5, 6 }),
+        ("gym, north door", new(28, 1.2f, -12.5f), new(3, 2.4f, 2.5f), new[] { 5, 6 }),
+    };
+
+    static void HunterSpawnTriggers(SceneBuilder b, Transform parent)
+    {
+        var group = b.Create("HunterSpawnTriggers", parent).transform;
+        foreach (var (where, centre, size, spawns) in Entrances)
+        {
+            var o = Volume(b, group, "HunterSpawnTrigger", centre, size);
+            var v = o.AddComponent<HunterSpawnVolume>();
+            v.where = where;
+            v.hunterSpawns = spawns.Select(i => spawnScratch[i]).ToArray();
+        }
+    }
+
+    /// <summary>A trigger box that queries ignore, centred at a world position.</summary>
+    static SceneObject Volume(SceneBuilder b, Transform parent, string name, Vec3 centre, Vec3 size)
+    {
+        var o = b.Create(name, parent);
+        o.transform.position = centre;
+        o.layer = Layers.IgnoreQueries;
+        var box = o.AddComponent<BoxCollider>();
+        box.size = size;
+        box.isTrigger = true;
+        return o;
+    }
+
+    /// <summary>
+    /// A jump between two walkable spots (world positions) the mesh does not join: a low roof and
+    /// the ground, or a high roof and a low one.
+    /// </summary>
+    static void Link(SceneBuilder b, Transform parent, string name, Vec3 top, Vec3 bottom, bool bidirectional)
+    {
+        var o = b.Create(name, parent);
+        var link = o.AddComponent<OffMeshLink>();
+        // Ends given in world space, kept in the link object's own.
+        link.startPoint = o.transform.InverseTransformPoint(top);
+        link.endPoint = o.transform.InverseTransformPoint(bottom);
+        link.bidirectional = bidirectional;
+    }
+
+    /// <summary>
+    /// A link-disabler volume over a low roof (its surface centre and extent in world space): a
+    /// hunter that has jumped up there stops taking links on its own and heads for the player.
+    /// </summary>
+    static void LinkDisabler(SceneBuilder b, Transform parent, Vec3 surfaceCentre, Vec3 size)
+    {
+        var o = Volume(b, parent, "OffMeshLinkDisabler", surfaceCentre + new Vec3(0, 1.1f, 0), new Vec3(size.x, 2f, size.z));
+        o.AddComponent<OffMeshLinkVolume>();
+    }
+
+    // ---------------------------------------------------------------- the grounds
+
     static void Track(SceneBuilder b, Transform parent, Vec3 c)
     {
         Block(b, parent, "Track", c + new Vec3(0, 0.03f, 0), new Vec3(34, 0.06f, 22), Palette.Track, "Ground");
         Block(b, parent, "Infield", c + new Vec3(0, 0.05f, 0), new Vec3(26, 0.06f, 14), Palette.Grass, "Ground");
+        var lines = b.Create("Markings", parent).transform;
+        lines.gameObject.AddComponent<ShadowOff>();
         for (int i = 0; i < 3; i++)
-            Block(b, parent, "Lane", c + new Vec3(0, 0.065f, -8.6f + i * 1.2f), new Vec3(30, 0.02f, 0.08f), Palette.TrackLine, "Ground");
+            Block(b, lines, "Lane", c + new Vec3(0, 0.065f, -8.6f + i * 1.2f), new Vec3(30, 0.02f, 0.08f), Palette.TrackLine, "Ground");
         // Football goals at both ends of the infield.
         foreach (var sx in new[] { -1f, 1f })
         {
@@ -129,24 +315,145 @@ public static class SchoolGrounds
         }
     }
 
+    /// <summary>Three tiers of seats south of the track (0.8 m each, hunters hop them), a stair at the east end, a drop at the back.</summary>
+    static void Bleachers(SceneBuilder b, Transform parent, Vec3 c)
+    {
+        var g = b.Create("Bleachers", parent, c).transform;
+        const float len = 22f, tier = 1.3f, rise = 0.8f;
+        for (int i = 0; i < 3; i++)
+        {
+            float top = rise * (i + 1);
+            Block(b, g, "Tier", new Vec3(0, top / 2, 1.95f - tier * i), new Vec3(len, top, tier), Palette.Seat);
+        }
+        float stairLen = 6f, topY = rise * 3;
+        var stair = Slope(b, g, "Stairs", new Vec3(len / 2 + 1.2f, topY / 2, 2.6f - stairLen / 2 - 0.9f + 0.05f), 2.2f, stairLen, topY, risesTowardPlusZ: false);
+        Block(b, g, "StairTop", new Vec3(len / 2 + 1.2f, topY - 0.1f, -1.7f), new Vec3(2.2f, 0.2f, 2.2f), Palette.Stairs, "Stairs");
+        _ = stair;
+        var links = b.Create("Links", g).transform;
+        Link(b, links, "BleachersBack", c + new Vec3(-4, topY, -0.3f), c + new Vec3(-4, 0, -2.3f), bidirectional: true);
+        Link(b, links, "BleachersFront", c + new Vec3(4, rise, 2.1f), c + new Vec3(4, 0.06f, 3.8f), bidirectional: true);
+        LinkDisabler(b, links, c + new Vec3(0, topY, -0.65f), new Vec3(len - 1f, 0, tier - 0.2f));
+    }
+
+    /// <summary>A closed shed by the track: 3.2 m to its flat roof.</summary>
+    static void StorageShed(SceneBuilder b, Transform parent, Vec3 c)
+    {
+        var g = b.Create("StorageShed", parent, c).transform;
+        Block(b, g, "ShedBody", new Vec3(0, 1.5f, 0), new Vec3(6f, 3f, 4f), Palette.Shed);
+        Block(b, g, "ShedRoof", new Vec3(0, 3.1f, 0), new Vec3(6.4f, 0.2f, 4.4f), Palette.Roof);
+        Decor(b, g, "ShedDoor", new Vec3(0, 1.1f, -2.02f), new Vec3(2.2f, 2.2f, 0.05f), Palette.Door);
+        var links = b.Create("Links", g).transform;
+        Link(b, links, "ShedFront", c + new Vec3(0, 3.2f, -1.4f), c + new Vec3(0, 0, -3.4f), bidirectional: true);
+        Link(b, links, "ShedSide", c + new Vec3(2.4f, 3.2f, 0), c + new Vec3(4.4f, 0, 0), bidirectional: true);
+        LinkDisabler(b, links, c + new Vec3(0, 3.2f, 0), new Vec3(5.6f, 0, 3.6f));
+    }
+
+    /// <summary>A low roof on posts by the schoolyard with bikes under it: 2.6 m up.</summary>
+    static void BikeShed(SceneBuilder b, Transform parent, Vec3 c)
+    {
+        var g = b.Create("BikeShed", parent, c).transform;
+        const float w = 12f, d = 3.5f, hgt = 2.6f;
+        Block(b, g, "ShedRoof", new Vec3(0, hgt, 0), new Vec3(w, 0.15f, d), Palette.Canopy);
+        foreach (var x in new[] { -w / 2 + 0.3f, 0f, w / 2 - 0.3f })
+            foreach (var z in new[] { -d / 2 + 0.3f, d / 2 - 0.3f })
+                Post(b, g, new Vec3(x, 0, z), hgt);
+        for (int i = 0; i < 6; i++)
+            Decor(b, g, "Bike", new Vec3(-4.5f + i * 1.8f, 0.5f, 0.9f), new Vec3(0.08f, 0.9f, 1.6f), Palette.Bike);
+        var links = b.Create("Links", g).transform;
+        float top = hgt + 0.075f;
+        Link(b, links, "BikeShedFront", c + new Vec3(0, top, -1.1f), c + new Vec3(0, 0, -2.8f), bidirectional: true);
+        Link(b, links, "BikeShedWest", c + new Vec3(-5.4f, top, 0), c + new Vec3(-7.4f, 0, 0), bidirectional: true);
+        LinkDisabler(b, links, c + new Vec3(0, top, 0), new Vec3(w - 0.6f, 0, d - 0.4f));
+    }
+
+    /// <summary>A stage at the schoolyard's west side, 1.2 m high, with a ramp at its east end.</summary>
+    static void Stage(SceneBuilder b, Transform parent, Vec3 c)
+    {
+        var g = b.Create("Stage", parent, c).transform;
+        Block(b, g, "StageFloor", new Vec3(0, 0.6f, 0), new Vec3(8f, 1.2f, 4f), Palette.Stage);
+        Slope(b, g, "Stairs", new Vec3(5.4f, 0.6f, 0), 2.0f, 2.8f, 1.2f, alongX: true, risesTowardPlusX: false);
+        Decor(b, g, "Backdrop", new Vec3(0, 2.2f, 1.9f), new Vec3(7.6f, 2.0f, 0.1f), Palette.WallTrim);
+        var links = b.Create("Links", g).transform;
+        Link(b, links, "StageFront", c + new Vec3(-1, 1.2f, -1.4f), c + new Vec3(-1, 0.04f, -3.2f), bidirectional: true);
+    }
+
+    /// <summary>A roofed walkway from the wing's east door south to the gym's north door: its canopy is a 3 m high path of its own.</summary>
+    static void CoveredWalkway(SceneBuilder b, Transform parent)
+    {
+        var g = b.Create("CoveredWalkway", parent).transform;
+        const float x = 28f, z0 = -13.4f, z1 = 11f, hgt = 3.0f, w = 3f;
+        Block(b, g, "WalkwayFloor", new Vec3(x, 0.02f, (z0 + z1) / 2), new Vec3(w, 0.04f, z1 - z0), Palette.Path, "Ground");
+        Block(b, g, "Canopy", new Vec3(x, hgt, (z0 + z1) / 2), new Vec3(w + 0.4f, 0.2f, z1 - z0), Palette.Canopy);
+        for (float z = z0 + 0.6f; z < z1; z += 6f)
+            foreach (var sx in new[] { -1f, 1f })
+                Post(b, g, new Vec3(x + sx * (w / 2 - 0.1f), 0, z), hgt);
+        var links = b.Create("Links", g).transform;
+        float top = hgt + 0.1f;
+        Link(b, links, "CanopyWest", new Vec3(x - 1.0f, top, -5f), new Vec3(x - 3.0f, 0, -5f), bidirectional: true);
+        Link(b, links, "CanopyEast", new Vec3(x + 1.0f, top, 4f), new Vec3(x + 3.0f, 0, 4f), bidirectional: true);
+        // From the gym's roof down onto the canopy, one way.
+        Link(b, links, "GymRoofToCanopy", new Vec3(x, GymHeight + 0.2f, -14.6f), new Vec3(x, top, -11.5f), bidirectional: false);
+        LinkDisabler(b, links, new Vec3(x, top, (z0 + z1) / 2), new Vec3(w - 0.4f, 0, z1 - z0 - 1f));
+    }
+
+    /// <summary>A porch roof over the wing's main door, 3 m up: a drop from the roof lands on it.</summary>
+    static void Porch(SceneBuilder b, Transform parent)
+    {
+        var g = b.Create("Porch", parent).transform;
+        float front = WingCentre.z - WingDepth / 2;
+        const float hgt = 3.0f;
+        Block(b, g, "PorchRoof", new Vec3(0, hgt, front - 1.5f), new Vec3(8f, 0.2f, 3f), Palette.Canopy);
+        foreach (var x in new[] { -3.7f, 3.7f }) Post(b, g, new Vec3(x, 0, front - 2.8f), hgt);
+        var links = b.Create("Links", g).transform;
+        float top = hgt + 0.1f;
+        Link(b, links, "RoofToPorch", new Vec3(0, RoofTop, front + 0.9f), new Vec3(0, top, front - 1.2f), bidirectional: false);
+        Link(b, links, "PorchToYard", new Vec3(3.0f, top, front - 1.5f), new Vec3(5.2f, 0, front - 1.5f), bidirectional: true);
+        LinkDisabler(b, links, new Vec3(0, top, front - 1.5f), new Vec3(7.2f, 0, 2.4f));
+    }
+
+    /// <summary>Tall invisible walls just outside the fence, so that no jump leaves the field.</summary>
+    static void OuterWallsAround(SceneBuilder b, Transform parent)
+    {
+        var g = b.Create("OuterWalls", parent);
+        g.AddComponent<OuterWalls>();
+        const float hgt = 40f, off = HalfSize + 0.5f;
+        foreach (var (p, s) in new (Vec3, Vec3)[]
+        {
+            (new(0, hgt / 2, off), new(HalfSize * 2 + 2, hgt, 1)), (new(0, hgt / 2, -off), new(HalfSize * 2 + 2, hgt, 1)),
+            (new(off, hgt / 2, 0), new(1, hgt, HalfSize * 2 + 2)), (new(-off, hgt / 2, 0), new(1, hgt, HalfSize * 2 + 2)),
+        })
+        {
+            var w = b.Create("OuterWall", g.transform, p);
+            w.AddComponent<BoxCollider>().size = s;
+        }
+    }
+
+    // ---------------------------------------------------------------- the buildings
+
     static void ClassroomWing(SceneBuilder b, Transform parent, Vec3 c, float length, float depth)
     {
         var wing = b.Create("ClassroomWing", parent, c).transform;
         float hl = length / 2, hd = depth / 2, wt = WallThickness;
-        const float corridorWidth = 3.4f, doorWidth = 2.2f, doorHeight = 2.6f;
+        const float corridorWidth = CorridorWidth, doorWidth = 2.2f, doorHeight = 2.6f, classDoor = 2.0f;
         float corridorZ = -hd + wt + corridorWidth / 2;           // corridor along the south side
         float classWallZ = -hd + wt + corridorWidth + wt / 2;      // wall between corridor and classrooms
+        float walkwayDoorX = 28f - c.x;
 
         // The indoor stairs: a ramp at the west end of the corridor up to the upper storey.
         const float rampLen = 8.5f;
         float rampX = -hl + wt + 1.0f + rampLen / 2;
         float rampEnd = rampX + rampLen / 2;
 
+        const int rooms = 6;
+        float roomLen = (length - 2 * wt) / rooms;
+        float roomDepth = hd - wt - (classWallZ + wt / 2);
+        float roomZ = classWallZ + wt / 2 + roomDepth / 2;
+
         for (int storey = 0; storey < 2; storey++)
         {
             float y0 = storey * StoreyHeight;
+            float floorTop = storey == 0 ? 0.11f : UpperFloorTop;
             string s = storey == 0 ? "Ground" : "Upper";
-            // Floor slab (the ground storey floor sits just above the grass).
             if (storey == 0)
             {
                 // Slabs stop half a wall short of the outer faces, so no two faces share a plane (no flicker).
@@ -163,80 +470,147 @@ public static class SchoolGrounds
                 float northFrom = corridorZ + corridorWidth / 2, westLen = wellEnd + hl;
                 Block(b, wing, "UpperFloor", new Vec3(-hl + wt / 2 + (westLen - wt / 2) / 2, y0, (northFrom + hd - wt / 2) / 2), new Vec3(westLen - wt / 2, SlabThickness, hd - wt / 2 - northFrom), Palette.Floor);
                 Block(b, wing, "UpperCorridorFloor", new Vec3((wellEnd + hl - wt) / 2, y0 + SlabThickness / 2 + 0.005f, corridorZ), new Vec3(hl - wt - wellEnd, 0.01f, corridorWidth), Palette.Corridor);
+                // A rail along the stairwell's north edge.
+                Block(b, wing, "WellRail", new Vec3((-hl + wt + wellEnd) / 2, y0 + 0.6f, northFrom - 0.05f), new Vec3(wellEnd + hl - wt, 0.9f, 0.08f), Palette.Post);
             }
 
-            float wy = y0 + StoreyHeight / 2;
-            // South facade with windows, and a doorway at the middle on the ground storey.
+            // South facade with windows; the main door in the middle and the walkway door near the east end.
             WallWithOpenings(b, wing, $"{s}SouthWall", new Vec3(0, y0, -hd + wt / 2), length, StoreyHeight, alongX: true,
-                openings: storey == 0 ? new[] { (0f, doorWidth + 0.6f, doorHeight) } : Array.Empty<(float, float, float)>());
+                openings: storey == 0 ? new[] { (0f, doorWidth + 0.6f, doorHeight), (walkwayDoorX, doorWidth, doorHeight) } : Array.Empty<(float, float, float)>());
             WallWithOpenings(b, wing, $"{s}NorthWall", new Vec3(0, y0, hd - wt / 2), length, StoreyHeight, alongX: true, openings: Array.Empty<(float, float, float)>());
-            // End walls with doorways into the corridor on the ground storey.
+            // End walls with doorways into the corridor: both ends below, the east end above (onto the outdoor stair's landing).
             foreach (var sx in new[] { -1f, 1f })
                 WallWithOpenings(b, wing, $"{s}EndWall", new Vec3(sx * (hl - wt / 2), y0, 0), depth, StoreyHeight, alongX: false,
-                    openings: storey == 0 ? new[] { (corridorZ, doorWidth, doorHeight) } : Array.Empty<(float, float, float)>());
+                    openings: storey == 0 || sx > 0 ? new[] { (corridorZ, doorWidth, doorHeight) } : Array.Empty<(float, float, float)>());
 
             // Classrooms: a wall along the corridor with a door per room, and walls between rooms.
-            int rooms = 4;
-            float roomLen = (length - 2 * wt) / rooms;
             var doors = new (float, float, float)[rooms];
-            for (int r = 0; r < rooms; r++) doors[r] = (-hl + wt + roomLen * (r + 0.5f) + roomLen * 0.25f, doorWidth - 0.6f, doorHeight);
+            for (int r = 0; r < rooms; r++) doors[r] = (RoomDoorX(r), classDoor, doorHeight);
             WallWithOpenings(b, wing, $"{s}ClassWall", new Vec3(0, y0, classWallZ), length - 2 * wt, StoreyHeight, alongX: true, openings: doors);
-            float roomDepth = hd - wt - (classWallZ + wt / 2);
             for (int r = 1; r < rooms; r++)
-                Block(b, wing, $"{s}RoomDivider", new Vec3(-hl + wt + roomLen * r, wy, classWallZ + wt / 2 + roomDepth / 2), new Vec3(wt, StoreyHeight, roomDepth), Palette.Wall);
-            // Desks in each room: low blocks to weave between.
+                Block(b, wing, $"{s}RoomDivider", new Vec3(-hl + wt + roomLen * r, y0 + StoreyHeight / 2, roomZ), new Vec3(wt, StoreyHeight, roomDepth), Palette.Wall);
+
             for (int r = 0; r < rooms; r++)
-                for (int k = 0; k < 2; k++)
-                    Block(b, wing, "Desks", new Vec3(-hl + wt + roomLen * (r + 0.3f + 0.4f * k), y0 + (storey == 0 ? 0.1f : SlabThickness / 2) + 0.38f, classWallZ + 2.8f + k * 1.6f), new Vec3(roomLen * 0.28f, 0.75f, 1.0f), Palette.Bench);
+            {
+                float x0 = -hl + wt + roomLen * r;
+                Classroom(b, wing, x0, roomLen, roomZ, roomDepth, floorTop);
+                // Lockers along the corridor side of the class wall, clear of the doors.
+                float doorX = RoomDoorX(r);
+                float lockerFrom = x0 + 0.6f, lockerTo = doorX - classDoor / 2 - 0.4f;
+                if (!(storey == 0 && r == 0) && lockerTo - lockerFrom > 1f)
+                    Lockers(b, wing, (lockerFrom + lockerTo) / 2, lockerTo - lockerFrom, classWallZ - wt / 2 - 0.2f, floorTop);
+                // The door leaf, open against the wall inside the room.
+                Decor(b, wing, "Door", new Vec3(doorX + classDoor / 2 + 0.5f, floorTop + 1.05f, classWallZ + wt / 2 + 0.03f), new Vec3(1.0f, 2.1f, 0.05f), Palette.Door);
+            }
         }
 
-        var ramp = b.Create("Stairs", wing, new Vec3(rampX, StoreyHeight / 2, corridorZ + 0.2f));
-        ramp.tag = "Stairs";
-        float slope = MathF.Atan2(StoreyHeight, rampLen) * Maths.Rad2Deg;
-        ramp.transform.localRotation = Quat.Euler(0, 0, slope);
-        ramp.transform.localScale = new Vec3(MathF.Sqrt(rampLen * rampLen + StoreyHeight * StoreyHeight), 0.25f, corridorWidth - 1.0f);
-        AddRenderer(ramp, Palette.Stairs);
-        ramp.AddComponent<BoxCollider>();
+        float RoomDoorX(int r) => -hl + wt + roomLen * (r + 0.5f) + roomLen * 0.3f;
 
-        // Roof with a parapet, and an outdoor stair tower to it on the east end.
+        var ramp = Slope(b, wing, "Stairs", new Vec3(rampX, StoreyHeight / 2, corridorZ + 0.2f), corridorWidth - 1.0f, rampLen, StoreyHeight, alongX: true, risesTowardPlusX: true);
+        _ = ramp;
+
+        // Roof with a parapet (a gap at the east end for the stair's bridge).
         float roofY = 2 * StoreyHeight;
         Block(b, wing, "Roof", new Vec3(0, roofY, 0), new Vec3(length + 0.6f, SlabThickness, depth + 0.6f), Palette.Roof);
         Block(b, wing, "ParapetN", new Vec3(0, roofY + 0.55f, hd + 0.15f), new Vec3(length + 0.6f, 0.8f, 0.3f), Palette.WallTrim);
         Block(b, wing, "ParapetS", new Vec3(0, roofY + 0.55f, -hd - 0.15f), new Vec3(length + 0.6f, 0.8f, 0.3f), Palette.WallTrim);
         Block(b, wing, "ParapetW", new Vec3(-hl - 0.15f, roofY + 0.55f, 0), new Vec3(0.3f, 0.8f, depth + 0.6f), Palette.WallTrim);
-        Block(b, wing, "ParapetE", new Vec3(hl + 0.15f, roofY + 0.55f, 2.5f), new Vec3(0.3f, 0.8f, depth - 4.4f), Palette.WallTrim);
-        // Outdoor stairs: two flights with a landing, east of the wing, reaching the roof.
-        float flight = 9f;
-        var f1 = b.Create("Stairs", wing, new Vec3(hl + 1.6f, StoreyHeight / 2, -hd + 2.5f + flight / 2 - 2.5f));
-        f1.tag = "Stairs";
-        f1.transform.localRotation = Quat.Euler(-MathF.Atan2(StoreyHeight, flight) * Maths.Rad2Deg, 0, 0);
-        f1.transform.localScale = new Vec3(2.4f, 0.25f, MathF.Sqrt(flight * flight + StoreyHeight * StoreyHeight));
-        AddRenderer(f1, Palette.Stairs);
-        f1.AddComponent<BoxCollider>();
-        Block(b, wing, "Landing", new Vec3(hl + 1.6f, StoreyHeight, -hd + 2.5f + flight - 2.5f + 1.2f), new Vec3(2.4f, 0.25f, 2.4f), Palette.Stairs);
-        var f2 = b.Create("Stairs", wing, new Vec3(hl + 1.6f, StoreyHeight * 1.5f, -hd + 2.5f + flight / 2 - 2.5f + 2.4f + flight - flight));
-        f2.tag = "Stairs";
-        f2.transform.localRotation = Quat.Euler(MathF.Atan2(StoreyHeight, flight) * Maths.Rad2Deg, 0, 0);
-        f2.transform.localScale = new Vec3(2.4f, 0.25f, MathF.Sqrt(flight * flight + StoreyHeight * StoreyHeight));
-        f2.transform.localPosition = new Vec3(hl + 4.2f, StoreyHeight * 1.5f, -hd + 2.5f + flight / 2 - 2.5f + 2.4f);
-        AddRenderer(f2, Palette.Stairs);
-        f2.AddComponent<BoxCollider>();
-        Block(b, wing, "RoofBridge", new Vec3(hl + 2.9f, roofY, -hd + 1.2f), new Vec3(5.2f, 0.25f, 2.4f), Palette.Stairs);
+        Block(b, wing, "ParapetE", new Vec3(hl + 0.15f, roofY + 0.55f, -1.5f), new Vec3(0.3f, 0.8f, depth - 3.4f), Palette.WallTrim);
+
+        // The outdoor stair at the east end: a flight up southwards to a landing at the upper
+        // corridor's door, and a second flight up northwards to a bridge onto the roof.
+        float x1 = hl + 1.6f, x2 = hl + 4.0f;
+        const float f1North = 4.5f, landingSouth = -5.7f, landingNorth = -3.3f, f2North = 4.0f;
+        Slope(b, wing, "Stairs", new Vec3(x1, StoreyHeight / 2, (f1North + landingNorth) / 2), 2.4f, f1North - landingNorth, StoreyHeight, risesTowardPlusZ: false);
+        Block(b, wing, "Landing", new Vec3((x1 + x2) / 2, StoreyHeight + 0.025f, (landingSouth + landingNorth) / 2), new Vec3(4.8f, 0.25f, landingNorth - landingSouth), Palette.Stairs, "Stairs");
+        Block(b, wing, "LandingRail", new Vec3((x1 + x2) / 2, StoreyHeight + 0.6f, landingSouth - 0.05f), new Vec3(4.8f, 0.9f, 0.08f), Palette.Post);
+        Slope(b, wing, "Stairs", new Vec3(x2, StoreyHeight * 1.5f, (landingNorth + f2North) / 2), 2.4f, f2North - landingNorth, StoreyHeight, risesTowardPlusZ: true);
+        Block(b, wing, "RoofBridge", new Vec3((hl + x2 + 1.2f) / 2, roofY, f2North + 1.2f), new Vec3(x2 + 1.2f - hl, 0.25f, 2.4f), Palette.Stairs, "Stairs");
+    }
+
+    /// <summary>Desks in rows facing a blackboard on the room's west wall, and the teacher's desk before it.</summary>
+    static void Classroom(SceneBuilder b, Transform wing, float x0, float len, float zMid, float depth, float floorTop)
+    {
+        // Blackboard in its frame, on the west wall.
+        Decor(b, wing, "BoardFrame", new Vec3(x0 + WallThickness / 2 + 0.04f, floorTop + 1.6f, zMid), new Vec3(0.06f, 1.4f, 4.2f), Palette.BoardFrame);
+        Decor(b, wing, "Blackboard", new Vec3(x0 + WallThickness / 2 + 0.08f, floorTop + 1.6f, zMid), new Vec3(0.05f, 1.2f, 4.0f), Palette.Board);
+        Block(b, wing, "TeacherDesk", new Vec3(x0 + 1.7f, floorTop + 0.4f, zMid), new Vec3(0.8f, 0.8f, 1.8f), Palette.Desk);
+        // Pupils' desks: three rows of three, aisles a hunter fits through.
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                float x = x0 + 3.6f + row * 2.2f, z = zMid - 2.6f + col * 2.6f;
+                if (x > x0 + len - 0.8f) continue;
+                Block(b, wing, "Desk", new Vec3(x, floorTop + 0.72f, z), new Vec3(0.6f, 0.06f, 1.1f), Palette.Desk);
+                Decor(b, wing, "DeskLegs", new Vec3(x, floorTop + 0.35f, z), new Vec3(0.5f, 0.7f, 0.9f), Palette.DeskLeg);
+            }
+    }
+
+    static void Lockers(SceneBuilder b, Transform wing, float x, float len, float z, float floorTop)
+    {
+        Block(b, wing, "Lockers", new Vec3(x, floorTop + 0.95f, z), new Vec3(len, 1.9f, 0.4f), Palette.Locker);
+        int n = (int)(len / 0.5f);
+        for (int i = 1; i < n; i++)
+            Decor(b, wing, "LockerLine", new Vec3(x - len / 2 + i * len / n, floorTop + 0.95f, z - 0.21f), new Vec3(0.03f, 1.8f, 0.02f), Palette.LockerLine);
     }
 
     static void Gym(SceneBuilder b, Transform parent, Vec3 c)
     {
         var gym = b.Create("Gym", parent, c).transform;
-        const float w = 20, d = 16, hgt = 7f, wt = WallThickness;
+        const float w = GymWidth, d = GymDepth, hgt = GymHeight, wt = WallThickness;
+        float northDoorX = 28f - c.x;
         Block(b, gym, "GymFloor", new Vec3(0, 0.05f, 0), new Vec3(w - wt, 0.1f, d - wt), Palette.Floor);
+        Decor(b, gym, "Court", new Vec3(0, 0.105f, 0), new Vec3(w - 4f, 0.01f, d - 5f), Palette.Court);
         WallWithOpenings(b, gym, "GymWallW", new Vec3(-w / 2 + wt / 2, 0, 0), d, hgt, alongX: false, openings: new[] { (0f, 3.2f, 3.0f) });
         WallWithOpenings(b, gym, "GymWallE", new Vec3(w / 2 - wt / 2, 0, 0), d, hgt, alongX: false, openings: Array.Empty<(float, float, float)>());
-        WallWithOpenings(b, gym, "GymWallN", new Vec3(0, 0, d / 2 - wt / 2), w, hgt, alongX: true, openings: new[] { (-4f, 3.2f, 3.0f) });
+        WallWithOpenings(b, gym, "GymWallN", new Vec3(0, 0, d / 2 - wt / 2), w, hgt, alongX: true, openings: new[] { (northDoorX, 3.2f, 3.0f) });
         WallWithOpenings(b, gym, "GymWallS", new Vec3(0, 0, -d / 2 + wt / 2), w, hgt, alongX: true, openings: Array.Empty<(float, float, float)>());
         Block(b, gym, "GymRoof", new Vec3(0, hgt, 0), new Vec3(w + 0.8f, 0.4f, d + 0.8f), Palette.GymRoof);
-        // Vaulting boxes inside.
+        // Vaulting boxes and a hoop at each end.
         Block(b, gym, "VaultBox", new Vec3(3, 0.55f, 2), new Vec3(1.6f, 1.0f, 0.9f), Palette.Bench);
         Block(b, gym, "VaultBox", new Vec3(-3, 0.45f, -3), new Vec3(1.6f, 0.8f, 0.9f), Palette.Bench);
+        foreach (var sx in new[] { -1f, 1f })
+            Decor(b, gym, "Backboard", new Vec3(sx * (w / 2 - wt - 0.6f), 3.2f, -2.5f), new Vec3(0.08f, 1.1f, 1.8f), Palette.Goal);
+
+        // A stair up the east side to the roof: one long flight northwards and a bridge at the top.
+        float sx0 = w / 2 + 1.3f;
+        const float from = -8.6f, to = 6f;
+        Slope(b, gym, "Stairs", new Vec3(sx0, (hgt + 0.2f) / 2, (from + to) / 2), 2.0f, to - from, hgt + 0.2f, risesTowardPlusZ: true);
+        Block(b, gym, "GymRoofBridge", new Vec3((w / 2 + 0.4f + sx0 + 1.0f) / 2, hgt + 0.1f, to + 1.0f), new Vec3(sx0 + 1.0f - w / 2 - 0.4f, 0.2f, 2.0f), Palette.Stairs, "Stairs");
+    }
+
+    /// <summary>
+    /// A straight ramp tagged "Stairs" of the given width and horizontal run, rising
+    /// <paramref name="rise"/> over it, centred at <paramref name="centre"/> (the middle of its
+    /// slope), along z (or x).
+    /// </summary>
+    static SceneObject Slope(SceneBuilder b, Transform parent, string name, Vec3 centre, float width, float run, float rise,
+        bool risesTowardPlusZ = true, bool alongX = false, bool risesTowardPlusX = true)
+    {
+        var o = b.Create(name, parent, centre);
+        o.tag = "Stairs";
+        float angle = MathF.Atan2(rise, run) * Maths.Rad2Deg, slant = MathF.Sqrt(run * run + rise * rise);
+        if (alongX)
+        {
+            o.transform.localRotation = Quat.Euler(0, 0, risesTowardPlusX ? angle : -angle);
+            o.transform.localScale = new Vec3(slant, 0.25f, width);
+        }
+        else
+        {
+            o.transform.localRotation = Quat.Euler(risesTowardPlusZ ? -angle : angle, 0, 0);
+            o.transform.localScale = new Vec3(width, 0.25f, slant);
+        }
+        AddRenderer(o, Palette.Stairs);
+        o.AddComponent<BoxCollider>();
+        return o;
+    }
+
+    static void Post(SceneBuilder b, Transform parent, Vec3 foot, float height)
+    {
+        var o = b.Create("Post", parent, foot + new Vec3(0, height / 2, 0));
+        o.transform.localScale = new Vec3(0.2f, height, 0.2f);
+        AddRenderer(o, Palette.Post, PrimitiveShape.Cylinder);
+        o.AddComponent<CapsuleCollider>();
     }
 
     /// <summary>
@@ -325,3 +699,17 @@ public static class SchoolGrounds
         r.sharedMaterial = m;
     }
 }
+
+/// <summary>
+/// Scene data on a spawn-trigger volume of the campus: the spawn points a hunter may come in at
+/// when the player runs into it (the hunters' trigger behaviour takes them over).
+/// </summary>
+public sealed class HunterSpawnVolume : Component
+{
+    public Transform[] hunterSpawns = Array.Empty<Transform>();
+    /// <summary>Which entrance it guards (for tests and the debug view).</summary>
+    public string where = "";
+}
+
+/// <summary>Scene data marking a link-disabler volume of the campus (on the low roofs hunters jump onto).</summary>
+public sealed class OffMeshLinkVolume : Component { }

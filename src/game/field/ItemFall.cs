@@ -24,10 +24,20 @@ public class ItemFall : Behaviour, ICollisionEnter
 
     protected override void OnPhysicsStep()
     {
-        if (body == null || !(transform.position.y < fallLimit)) return;
-        Log.Info($"ItemFall: {gameObject.name} fell below the field; removed");
-        body = null;
-        Destroy(gameObject);
+        if (body == null || body.IsDestroyed) return;
+        if (transform.position.y < fallLimit)
+        {
+            Log.Info($"ItemFall: {gameObject.name} fell below the field; removed");
+            body = null;
+            Destroy(gameObject);
+            return;
+        }
+        // A landing the physics swept onto the surface may come without a contact; an item that
+        // has stopped falling with something still under its foot has landed all the same (or it
+        // would slide off across the field).
+        if (body.velocity.y > -0.5f && Physics.Raycast(transform.position + new Vec3(0f, 0.05f, 0f), Vec3.down, out var hit, 0.15f)
+            && hit.collider != null && hit.collider.attachedRigidbody == null)
+            Land(body);
     }
 
     public void OnCollisionEnter(Collision collision)
@@ -35,6 +45,12 @@ public class ItemFall : Behaviour, ICollisionEnter
         if (collision.rigidbody != null) return;
         var rb = GetComponent<RigidBody>();
         if (rb == null || rb.IsDestroyed) return;
+        Land(rb);
+    }
+
+    void Land(RigidBody rb)
+    {
+        rb.velocity = Vec3.zero;
         body = null;
         Destroy(rb);
     }

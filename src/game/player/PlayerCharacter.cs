@@ -94,6 +94,7 @@ public class PlayerCharacter : Behaviour, IRootMotionHandler, ILookIKHandler
     Collider capsule = null!;
     float capsuleRadius;
     readonly RaycastHit[] hits = new RaycastHit[8];
+    Comparison<RaycastHit> compareHits = null!;
     Routine? lookFade;
 
     // ---------------------------------------------------------------- hooks
@@ -115,6 +116,8 @@ public class PlayerCharacter : Behaviour, IRootMotionHandler, ILookIKHandler
         audioSource = GetComponent<AudioSource>()!;
         animator = GetComponentInChildren<Animator>()!;
         rayHitComparer = new RayHitComparer();
+        // Sorting through a comparer object would wrap it in a fresh delegate on every sort.
+        compareHits = rayHitComparer.Compare;
         var cam = Camera.main;
         if (cam != null) currentLookPos = cam.transform.position;
     }
@@ -176,7 +179,7 @@ public class PlayerCharacter : Behaviour, IRootMotionHandler, ILookIKHandler
     {
         Vec3 origin = transform.position + Vec3.up * 0.1f;
         int n = Physics.RaycastNonAlloc(origin, Vec3.down, hits, 0.5f, groundCheckMask);
-        Array.Sort(hits, 0, n, rayHitComparer);
+        hits.AsSpan(0, n).Sort(compareHits);
 
         // A rising jump stays airborne whatever floors the ray passes.
         if (velocity.y >= jumpPower * half) return;

@@ -163,6 +163,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         timings.scene = DrawTimings.Since(t2);
     }
 
+    Vector3 frameFog;
+
     void SetFrameUniforms(RenderSettings rs, Light? sun, ShadowQuality shadows)
     {
         if (!litOk) return;
@@ -175,7 +177,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         SetVec3(locSunColor, new Vector3(sc.r, sc.g, sc.b));
         SetVec3(locAmbient, new Vector3(rs.ambient.r, rs.ambient.g, rs.ambient.b));
         SetVec3(locFogColor, new Vector3(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b));
-        SetVec3(locFogParams, new Vector3(rs.fogStart, rs.fogEnd, rs.fog ? 1 : 0));
+        frameFog = new Vector3(rs.fogStart, rs.fogEnd, rs.fog ? 1 : 0);
+        SetVec3(locFogParams, frameFog);
         SetShadowUniforms(shadows);
     }
 
@@ -210,6 +213,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         {
             SetVec3(locViewPos, RenderSpace.Point(cam.transform.position));
             SetInt(locShadowMode, shadows ? activeShadowMode : 0);
+            // Fog belongs to the eye's view; a camera drawing into a picture (the mini-map) sees none.
+            SetVec3(locFogParams, cam.targetTexture != null ? Vector3.Zero : frameFog);
         }
         currentUnlit = -1;
         int mask = cam.cullingMask;

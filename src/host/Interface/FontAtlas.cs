@@ -21,18 +21,56 @@ sealed unsafe class FontAtlas : IDisposable
     {
         path ??= Path.Combine(AppContext.BaseDirectory, "Assets", "NotoSansCJKjp-Subset.otf");
         var cps = Codepoints(Path.Combine(Path.GetDirectoryName(path) ?? ".", "font-characters.txt"));
-        if (File.Exists(path))
-        {
-            font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
-            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
-            {
-                owned = true;
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return;
-            }
-        }
-        Log.Error($"Font '{path}' could not be loaded; using the built-in font (Japanese shows as '?')");
+        if (TryLoad(path, cps) is not string why) { owned = true; return; }
+        Log.Error($"Font '{path}' could not be loaded; using the built-in font (Japanese shows as '?'); {why}");
         font = Raylib.GetFontDefault();
+    }
+
+    /// <summary>Loads the font into <see cref="font"/>, or says why it cannot be used.</summary>
+    string? TryLoad(string path, int[] cps)
+    {
+        switch (FileKind.Of(path))
+        {
+            case FileKind.Kind.Missing: return "there is no such file";
+            case FileKind.Kind.Folder: return "it is a folder";
+            case FileKind.Kind.Other: return "it is not a regular file";
+        }
+        byte[] data;
+        try
+        {
+            if (new FileInfo(path).Length > FontFile.MaxBytes) return $"it is larger than {FontFile.MaxBytes >> 20} MB";
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) { return $"it cannot be read ({e.Message})"; }
+        // The native loader trusts the file's offsets: only a file that passed the check reaches
+        // it, and the very bytes that were checked.
+        if (FontFile.Problem(data, cps) is string problem) return problem;
+        font = Raylib.LoadFontFromMemory(data.AsSpan(0, 4).SequenceEqual("OTTO"u8) ? ".otf" : ".ttf", data, BaseSize, cps, cps.Length);
+        var fallback = Raylib.GetFontDefault();
+        // On failure the loader hands back its built-in font instead of an error.
+        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == fallback.Texture.Id)
+        {
+            font = default;
+            return "the font loader could not read it";
+        }
+        if (!HasVisibleGlyph("Aa0"))
+        {
+            Raylib.UnloadFont(font);
+            font = default;
+            return "its letters and digits came out empty";
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return null;
+    }
+
+    bool HasVisibleGlyph(string sample)
+    {
+        foreach (char c in sample)
+        {
+            int gi = Raylib.GetGlyphIndex(font, c);
+            if ((uint)gi < (uint)font.GlyphCount && font.Recs[gi].Width > 0 && font.Recs[gi].Height > 0) return true;
+        }
+        return false;
     }
 
     /// <summary>ASCII 32–126 plus every character of the list file (or of the game's texts when it is missing).</summary>

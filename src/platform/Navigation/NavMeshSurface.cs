@@ -6,7 +6,8 @@ namespace CorridorDash.Platform;
 /// scale, a cylinder a solid eight-sided post of unit diameter and height; a custom mesh gives
 /// its triangles; other shapes are left out) plus <see cref="extraSources"/>, with the links of
 /// <see cref="links"/> and of every <see cref="OffMeshLink"/> in the scene. The mesh becomes the
-/// world's current mesh.
+/// world's current mesh. A level loaded again with the same geometry, links and settings gets the
+/// mesh built the first time (a mesh does not change once built), so restarts cost no rebuild.
 /// </summary>
 public sealed class NavMeshSurface : Behaviour
 {
@@ -36,7 +37,7 @@ public sealed class NavMeshSurface : Behaviour
         var scene = gameObject.Scene;
         if (scene != null)
             foreach (var root in scene.RootObjects) Collect(root, sources, allLinks, collectRenderers);
-        mesh = NavMesh.Build(settings, sources, allLinks);
+        mesh = NavMeshReuse.BuildOrReuse(settings, sources, allLinks);
         NavMesh.Install(mesh);
         Log.Info($"Navigation mesh: {mesh.PolygonCount} polygons, {mesh.LinkCount} links");
     }
@@ -81,5 +82,84 @@ public sealed class OffMeshLink : Behaviour
         Vec3 s = startTransform != null ? startTransform.position : transform.TransformPoint(startPoint);
         Vec3 e = endTransform != null ? endTransform.position : transform.TransformPoint(endPoint);
         return new OffMeshLinkData(s, e, bidirectional, gameObject.name);
+    }
+}
+
+/// <summary>
+/// The meshes of the last few distinct levels, each with exactly what it was built from. A build
+/// from equal inputs returns the kept mesh; anything that differs builds afresh.
+/// </summary>
+internal static class NavMeshReuse
+{
+    const int Kept = 2;
+
+    sealed class Entry(NavMeshBuildSettings settings, NavMeshBuildSource[] sources, OffMeshLinkData[] links, NavMesh mesh)
+    {
+        public readonly NavMeshBuildSettings settings = settings;
+        public readonly NavMeshBuildSource[] sources = sources;
+        public readonly OffMeshLinkData[] links = links;
+        public readonly NavMesh mesh = mesh;
+    }
+
+    static readonly List<Entry> entries = new();
+
+    public static NavMesh BuildOrReuse(NavMeshBuildSettings settings, List<NavMeshBuildSource> sources, List<OffMeshLinkData> links)
+    {
+        lock (entries)
+        {
+            for (int i = 0; i < entries.Count; i++)
+            {
+                var e = entries[i];
+                if (!Same(e.settings, settings) || !Same(e.sources, sources) || !Same(e.links, links)) continue;
+                if (i > 0) { entries.RemoveAt(i); entries.Insert(0, e); }
+                return e.mesh;
+            }
+        }
+        // Copies: the caller's settings object may change later; the sources' arrays are its own.
+        var kept = new Entry(settings.Clone(), sources.ToArray(), links.ToArray(), NavMesh.Build(settings, sources, links));
+        lock (entries)
+        {
+            entries.Insert(0, kept);
+            if (entries.Count > Kept) entries.RemoveAt(entries.Count - 1);
+        }
+        return kept.mesh;
+    }
+
+    /// <summary>Forgets every kept mesh (tests).</summary>
+    internal static void Clear() { lock (entries) entries.Clear(); }
+
+    static bool Same(NavMeshBuildSettings a, NavMeshBuildSettings b) =>
+        a.agentRadius.Equals(b.agentRadius) && a.agentHeight.Equals(b.agentHeight) && a.maxSlope.Equals(b.maxSlope)
+        && a.stepHeight.Equals(b.stepHeight) && a.cellSize.Equals(b.cellSize) && a.cellHeight.Equals(b.cellHeight)
+        && a.maxPolygonCells == b.maxPolygonCells && a.maxGridCells == b.maxGridCells;
+
+    static bool Same(NavMeshBuildSource[] a, List<NavMeshBuildSource> b)
+    {
+        if (a.Length != b.Count) return false;
+        for (int i = 0; i < a.Length; i++)
+        {
+            var x = a[i]; var y = b[i];
+            if (x.isBox != y.isBox || x.isSolid != y.isSolid || !x.center.Equals(y.center) || !x.rotation.Equals(y.rotation)
+                || !x.size.Equals(y.size) || !SameArray(x.vertices, y.vertices) || !SameArray(x.triangles, y.triangles)) return false;
+        }
+        return true;
+    }
+
+    static bool Same(OffMeshLinkData[] a, List<OffMeshLinkData> b)
+    {
+        if (a.Length != b.Count) return false;
+        for (int i = 0; i < a.Length; i++)
+        {
+            var x = a[i]; var y = b[i];
+            if (!x.start.Equals(y.start) || !x.end.Equals(y.end) || x.bidirectional != y.bidirectional || x.name != y.name) return false;
+        }
+        return true;
+    }
+
+    static bool SameArray<T>(T[]? a, T[]? b) where T : IEquatable<T>
+    {
+        if (ReferenceEquals(a, b)) return true;
+        if (a == null || b == null) return false;
+        return a.AsSpan().SequenceEqual(b);
     }
 }

@@ -262,6 +262,7 @@ public class SynthTests
         rc.Prepare();
         var clips = new AudioClip[4];
         Parallel.For(0, clips.Length, i => clips[i] = rc.Clip);
+        Parallel.For(0, clips.Length, i => _ = clips[i].samples); // reading the data waits for the render
         Assert.Equal(1, calls);
         Assert.All(clips, c => Assert.Same(clips[0], c));
 

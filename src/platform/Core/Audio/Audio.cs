@@ -1,23 +1,57 @@
 namespace CorridorDash.Platform;
 
-/// <summary>A sound held as PCM in managed memory: interleaved 32-bit float samples.</summary>
+/// <summary>
+/// A sound held as PCM in managed memory: interleaved 32-bit float samples. A clip can also stand
+/// in for a sound still being made (synthesised in the background): it exists at once, a source
+/// plays it as soon as it is ready, and reading its data waits until then.
+/// </summary>
 public sealed class AudioClip
 {
     public string name { get; }
-    public float[] samples { get; }
-    public int channels { get; }
-    public int frequency { get; }
-    /// <summary>Frames (samples per channel).</summary>
-    public int frameCount => samples.Length / channels;
-    public float length => frameCount / (float)frequency;
+    float[]? _samples;
+    int _channels, _frequency;
+    readonly Lazy<AudioClip>? source;
+    readonly object? gate;
 
     public AudioClip(string name, float[] samples, int channels = 1, int frequency = 44100)
     {
         if (channels < 1 || frequency < 1) throw new ArgumentException("bad clip format");
         this.name = name;
-        this.samples = samples;
-        this.channels = channels;
-        this.frequency = frequency;
+        _channels = channels;
+        _frequency = frequency;
+        _samples = samples;
+    }
+
+    /// <summary>A clip whose sound <paramref name="source"/> makes; see the class summary.</summary>
+    public AudioClip(string name, Lazy<AudioClip> source)
+    {
+        this.name = name;
+        this.source = source;
+        gate = new object();
+    }
+
+    /// <summary>Whether the sound exists; false only while a stand-in's sound is being made.</summary>
+    public bool isReady => Volatile.Read(ref _samples) != null || (source!.IsValueCreated && Adopt() != null);
+
+    public float[] samples => Volatile.Read(ref _samples) ?? Adopt();
+    public int channels { get { _ = samples; return _channels; } }
+    public int frequency { get { _ = samples; return _frequency; } }
+    /// <summary>Frames (samples per channel).</summary>
+    public int frameCount => samples.Length / channels;
+    public float length => frameCount / (float)frequency;
+
+    /// <summary>Takes over the finished sound (waiting for it if need be).</summary>
+    float[] Adopt()
+    {
+        lock (gate!)
+        {
+            if (_samples != null) return _samples;
+            var made = source!.Value;
+            _channels = made.channels;
+            _frequency = made.frequency;
+            Volatile.Write(ref _samples, made.samples);
+            return _samples!;
+        }
     }
 
     public override string ToString() => name;
@@ -44,6 +78,8 @@ public sealed class AudioVoice
     /// <summary>Left for the output's own per-voice state.</summary>
     public object? outputState;
     internal float volumeScale = 1f;
+    /// <summary>Playing, but its clip is not ready yet: the output starts it once it is.</summary>
+    internal bool waiting;
 }
 
 /// <summary>
@@ -84,9 +120,31 @@ public sealed class AudioSystem
         for (int i = 0; i < sources.Count; i++) sources[i].Advance(dt);
     }
 
-    internal void StartVoice(AudioVoice v) { v.playing = true; Output?.Start(v); }
-    internal void StopVoice(AudioVoice v) { if (!v.playing) return; v.playing = false; Output?.Stop(v); }
-    internal void Gain(AudioVoice v, float g) { if (v.gain == g) return; v.gain = g; Output?.SetGain(v, g); }
+    internal void StartVoice(AudioVoice v)
+    {
+        v.playing = true;
+        v.waiting = !v.clip.isReady;
+        if (!v.waiting) Output?.Start(v);
+    }
+
+    /// <summary>A waiting voice whose clip became ready starts now; false while it still waits.</summary>
+    internal bool Begin(AudioVoice v)
+    {
+        if (!v.clip.isReady) return false;
+        v.waiting = false;
+        Output?.Start(v);
+        return true;
+    }
+
+    internal void StopVoice(AudioVoice v)
+    {
+        if (!v.playing) return;
+        v.playing = false;
+        if (v.waiting) { v.waiting = false; return; }
+        Output?.Stop(v);
+    }
+
+    internal void Gain(AudioVoice v, float g) { if (v.gain == g) return; v.gain = g; if (!v.waiting) Output?.SetGain(v, g); }
 }
 
 /// <summary>The listener's global volume.</summary>
@@ -179,7 +237,8 @@ public sealed class AudioSource : Behaviour
 
     internal void Advance(float dt)
     {
-        if (main.playing)
+        // A voice waiting for its clip keeps its place (at the start) until the clip is ready.
+        if (main.playing && (!main.waiting || Sys.Begin(main)))
         {
             main.position += dt;
             if (main.position >= main.clip.length)
@@ -191,6 +250,7 @@ public sealed class AudioSource : Behaviour
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
             var v = oneShots[i];
+            if (v.playing && v.waiting && !Sys.Begin(v)) continue;
             v.position += dt;
             if (v.position >= v.clip.length || !v.playing) { Sys.StopVoice(v); oneShots.RemoveAt(i); }
         }

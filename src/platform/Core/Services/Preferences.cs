@@ -229,8 +229,8 @@ public sealed class Preferences
         }
         catch (Exception e)
         {
-            // Said once: a full disk retried every few seconds would otherwise fill the log.
-            if (lastSaveError != e.Message) Log.Error($"Preferences: could not save {FilePath}: {e.Message}");
+            // Said once until a save works again: a full disk retried every few seconds would otherwise fill the log.
+            if (lastSaveError == null) Log.Error($"Preferences: could not save {FilePath}: {e.Message}");
             lastSaveError = e.Message;
             if (tmp != null) try { File.Delete(tmp); } catch { }
             return false;

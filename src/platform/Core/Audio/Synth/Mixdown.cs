@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Buffers;
 
 namespace CorridorDash.Platform.Audio.Synth;
 
@@ -140,37 +139,30 @@ public sealed class Mixdown
         }
         int n = frames;
         if (n <= d) return;
-        var dry = ArrayPool<float>.Shared.Rent(n * channels);
-        var echo = ArrayPool<float>.Shared.Rent(n * channels);
-        try
+        // The dry signal is read straight from the buffer (it changes only at the end). The echo
+        // buffer is a plain array, not a pooled one: a pool would keep a song's worth of memory
+        // per size for as long as the game runs.
+        var dry = data;
+        var echo = new float[n * channels];
+        // echo[i] = wet·dry[i-d] (crossed) + feedback·echo[i-d] (crossed). A loop runs twice around
+        // so the repeats of the end reach the beginning; a one-shot starts from silence.
+        int passes = loop ? 2 : 1;
+        for (int pass = 0; pass < passes; pass++)
         {
-            Array.Copy(data, dry, n * channels);
-            Array.Clear(echo, 0, n * channels);
-            // echo[i] = wet·dry[i-d] (crossed) + feedback·echo[i-d] (crossed). A loop runs twice around
-            // so the repeats of the end reach the beginning; a one-shot starts from silence.
-            int passes = loop ? 2 : 1;
-            for (int pass = 0; pass < passes; pass++)
+            for (int i = 0; i < n; i++)
             {
-                for (int i = 0; i < n; i++)
+                int j = i - d;
+                if (j < 0) { if (!loop) continue; j += n; while (j < 0) j += n; }
+                if (channels == 1)
+                    echo[i] = wet * dry[j] + feedback * echo[j];
+                else
                 {
-                    int j = i - d;
-                    if (j < 0) { if (!loop) continue; j += n; while (j < 0) j += n; }
-                    if (channels == 1)
-                        echo[i] = wet * dry[j] + feedback * echo[j];
-                    else
-                    {
-                        echo[2 * i] = wet * dry[2 * j + 1] + feedback * echo[2 * j + 1];
-                        echo[2 * i + 1] = wet * dry[2 * j] + feedback * echo[2 * j];
-                    }
+                    echo[2 * i] = wet * dry[2 * j + 1] + feedback * echo[2 * j + 1];
+                    echo[2 * i + 1] = wet * dry[2 * j] + feedback * echo[2 * j];
                 }
             }
-            for (int i = 0; i < n * channels; i++) data[i] += echo[i];
         }
-        finally
-        {
-            ArrayPool<float>.Shared.Return(dry);
-            ArrayPool<float>.Shared.Return(echo);
-        }
+        for (int i = 0; i < n * channels; i++) data[i] += echo[i];
     }
 
     /// <summary>

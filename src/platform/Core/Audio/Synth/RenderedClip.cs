@@ -3,30 +3,76 @@ using System.Diagnostics;
 namespace CorridorDash.Platform.Audio.Synth;
 
 /// <summary>
-/// A clip rendered once, on first use or ahead of time on a worker thread. <see cref="Clip"/> blocks only
-/// until this clip is ready. A render that fails logs one error and yields a short silent clip.
+/// A clip rendered once, on first use or ahead of time in the background. <see cref="Clip"/> returns
+/// at once: a stand-in that sources play as soon as the sound is ready, and whose data, when read,
+/// waits only for this clip. A render that fails logs one error and yields a short silent clip.
+/// <para>
+/// Prepared clips render in the order they were prepared on at most <see cref="RenderThreads"/>
+/// background threads, so the first ones asked for are ready first and the scratch memory of only a
+/// few renders is in use at a time. The threads end when the queue is empty; their scratch goes
+/// with them, and the collector is asked once to hand the freed memory back.
+/// </para>
 /// </summary>
 public sealed class RenderedClip
 {
     readonly Lazy<AudioClip> lazy;
+    readonly AudioClip standIn;
+    int queued;
     public string name { get; }
     /// <summary>How long the render took, once it has run (milliseconds).</summary>
     public double renderMilliseconds { get; private set; }
+
+    /// <summary>Most renders running at once in the background.</summary>
+    public const int RenderThreads = 1;
+    static readonly Queue<RenderedClip> queue = new();
+    static int running;
 
     public RenderedClip(string name, Func<AudioClip> render)
     {
         this.name = name;
         lazy = new Lazy<AudioClip>(() => Run(render), LazyThreadSafetyMode.ExecutionAndPublication);
+        standIn = new AudioClip(name, lazy);
     }
 
-    public AudioClip Clip => lazy.Value;
+    /// <summary>The clip (a stand-in until rendered); taking it queues the render if nobody has.</summary>
+    public AudioClip Clip { get { Prepare(); return standIn; } }
     public bool IsReady => lazy.IsValueCreated;
 
-    /// <summary>Starts rendering on the thread pool if nobody has yet.</summary>
+    /// <summary>Queues the render for the background if nobody has asked for it yet.</summary>
     public void Prepare()
     {
-        if (lazy.IsValueCreated) return;
-        ThreadPool.UnsafeQueueUserWorkItem(static l => _ = l.Value, lazy, preferLocal: false);
+        if (lazy.IsValueCreated || Interlocked.Exchange(ref queued, 1) == 1) return;
+        lock (queue)
+        {
+            queue.Enqueue(this);
+            if (running >= RenderThreads) return;
+            running++;
+        }
+        new Thread(RenderQueued) { IsBackground = true, Name = "clip render", Priority = ThreadPriority.BelowNormal }.Start();
+    }
+
+    static void RenderQueued()
+    {
+        while (true)
+        {
+            RenderedClip next;
+            lock (queue)
+            {
+                if (queue.Count == 0)
+                {
+                    if (--running == 0) ReleaseScratch();
+                    return;
+                }
+                next = queue.Dequeue();
+            }
+            _ = next.lazy.Value;
+        }
+    }
+
+    /// <summary>The last background render is done: its scratch is garbage now, so collect it once.</summary>
+    static void ReleaseScratch()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
     }
 
     AudioClip Run(Func<AudioClip> render)

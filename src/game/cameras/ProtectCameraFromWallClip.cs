@@ -1,0 +1,154 @@
+using CorridorDash.Platform;
+
+namespace CorridorDash.Game.Cameras;
+
+/// <summary>
+/// Keeps a rig's camera in front of walls: every frame it probes the line from the pivot back to
+/// the camera, pulls the camera in to the nearest solid thing in the way and lets it glide back
+/// out to the wanted distance when the way is clear. It owns the camera's local position; the
+/// camera selection changes the wanted distance through <see cref="SetCameraDistance"/>.
+/// Triggers and the colliders of the player's own body (by <see cref="dontClipTag"/>) never count.
+/// </summary>
+public class ProtectCameraFromWallClip : Behaviour
+{
+    /// <summary>Smoothing time when the camera may come closer on its own (seconds).</summary>
+    public float clipMoveTime = 0.05f;
+    /// <summary>Smoothing time when the camera glides back out (seconds).</summary>
+    public float returnTime = 0.4f;
+    public float sphereCastRadius = 0.1f;
+    /// <summary>Editor display switch; not read while playing.</summary>
+    public bool visualiseInEditor;
+    /// <summary>Nearest the camera comes to the pivot when nothing forces it closer.</summary>
+    public float closestDistance = 0.5f;
+    public string dontClipTag = "Player";
+
+    /// <summary>True when the last step found something between pivot and camera.</summary>
+    public bool protecting { get; private set; }
+
+    Transform m_Cam = null!;
+    Transform m_Pivot = null!;
+    /// <summary>The wanted distance: where the camera sits when nothing is in the way, and its upper bound.</summary>
+    private protected float m_OriginalDist;
+    float m_MoveVelocity;
+    float m_CurrentDist;
+    Ray m_Ray;
+    // Query results; sized for the few colliders a 10 cm probe meets in a corridor.
+    readonly RaycastHit[] m_Hits = new RaycastHit[32];
+    int m_HitCount;
+    readonly Collider[] m_Overlaps = new Collider[16];
+    RayHitComparer m_RayHitComparer = null!;
+    private protected float defaultDistance;
+
+    /// <summary>The probe of the last step (origin and direction).</summary>
+    public struct Ray { public Vec3 origin, direction; }
+
+    /// <summary>The camera's current distance behind the pivot.</summary>
+    public float CurrentDistance => m_CurrentDist;
+    /// <summary>The wanted distance (upper bound of the camera distance).</summary>
+    public float WantedDistance => m_OriginalDist;
+    /// <summary>The camera distance the scene set up.</summary>
+    public float DefaultDistance => defaultDistance;
+
+    /// <summary>Small gap kept between the camera and an obstruction it was pulled in to.</summary>
+    const float Skin = 0.02f;
+
+    protected override void OnCreate()
+    {
+        var cam = PivotCameraRig.FindRigCamera(transform);
+        if (cam == null) { Log.Error($"{name}: wall-clip protection without a camera"); return; }
+        m_Cam = cam.transform;
+        m_Pivot = m_Cam.parent ?? m_Cam;
+        m_OriginalDist = m_CurrentDist = m_Cam.localPosition.magnitude;
+        m_RayHitComparer = new RayHitComparer();
+        defaultDistance = m_OriginalDist;
+    }
+
+    protected override void OnLateFrame() => Protect(Time.deltaTime);
+
+    /// <summary>Sets the wanted distance to the scene's distance times <paramref name="ratio"/>; the camera moves there over the next steps.</summary>
+    public void SetCameraDistance(float ratio) => m_OriginalDist = defaultDistance * ratio;
+
+    void Protect(float deltaTime)
+    {
+        float targetDist = m_OriginalDist;
+        var pivotForward = m_Pivot.forward;
+        m_Ray.origin = m_Pivot.position + pivotForward * sphereCastRadius;
+        m_Ray.direction = -pivotForward;
+
+        bool initialIntersect = false;
+        int overlaps = Physics.OverlapSphereNonAlloc(m_Ray.origin, sphereCastRadius, m_Overlaps, Physics.AllLayers);
+        for (int i = 0; i < overlaps; i++)
+            if (IsObstruction(m_Overlaps[i])) { initialIntersect = true; break; }
+
+        if (initialIntersect)
+        {
+            m_Ray.origin += pivotForward * sphereCastRadius;
+            m_HitCount = Physics.RaycastNonAlloc(m_Ray.origin, m_Ray.direction, m_Hits, m_OriginalDist - sphereCastRadius);
+        }
+        else
+        {
+            m_HitCount = Physics.SphereCastNonAlloc(m_Ray.origin, sphereCastRadius, m_Ray.direction, m_Hits, m_OriginalDist + sphereCastRadius);
+        }
+        Array.Sort(m_Hits, 0, m_HitCount, m_RayHitComparer);
+
+        float nearest = float.PositiveInfinity;
+        bool hitSomething = false;
+        for (int i = 0; i < m_HitCount; i++)
+        {
+            ref readonly var hit = ref m_Hits[i];
+            if (hit.distance < nearest && IsObstruction(hit.collider))
+            {
+                nearest = hit.distance;
+                targetDist = -m_Pivot.InverseTransformPoint(hit.point).z;
+                hitSomething = true;
+            }
+        }
+        for (int i = 0; i < m_HitCount; i++) m_Hits[i].collider = null; // no stale references between frames
+        for (int i = 0; i < overlaps; i++) m_Overlaps[i] = null!;
+
+        protecting = hitSomething;
+        m_CurrentDist = Maths.SmoothDamp(m_CurrentDist, targetDist, ref m_MoveVelocity,
+            m_CurrentDist > targetDist ? clipMoveTime : returnTime, deltaTime);
+        m_CurrentDist = MathF.Max(closestDistance, MathF.Min(m_CurrentDist, m_OriginalDist));
+        // The camera never waits behind a wall: smoothing in over a few frames, or holding the
+        // nearest distance against a wall closer than that, would show the wall from inside.
+        if (hitSomething && m_CurrentDist > targetDist - Skin)
+        {
+            m_CurrentDist = MathF.Max(0f, targetDist - Skin);
+            m_MoveVelocity = 0f;
+        }
+        m_Cam.localPosition = new Vec3(0f, 0f, -m_CurrentDist);
+    }
+
+    bool IsObstruction(Collider? c)
+    {
+        if (c == null || c.isTrigger) return false;
+        var body = c.attachedRigidbody;
+        return body == null || !body.CompareTag(dontClipTag);
+    }
+
+    /// <summary>Orders ray hits by distance, nearest first.</summary>
+    public sealed class RayHitComparer : IComparer<RaycastHit>
+    {
+        public int Compare(RaycastHit x, RaycastHit y) => x.distance.CompareTo(y.distance);
+    }
+}
+
+/// <summary>
+/// The wall-clip protection of a rig that the finish camera takes over: the same protection,
+/// with the wanted distance open to the finish camera, which draws it in to a close-up and
+/// puts it back afterwards.
+/// </summary>
+public sealed class SimpleProtectCameraFromWallClip : ProtectCameraFromWallClip
+{
+    /// <summary>The wanted distance, read and written by the finish camera.</summary>
+    public new float m_OriginalDist { get => base.m_OriginalDist; set => base.m_OriginalDist = value; }
+    /// <summary>The camera distance the scene set up.</summary>
+    public float m_DefaultDistance => defaultDistance;
+
+    /// <summary>Orders ray hits by distance, nearest first.</summary>
+    public new sealed class RayHitComparer : IComparer<RaycastHit>
+    {
+        public int Compare(RaycastHit x, RaycastHit y) => x.distance.CompareTo(y.distance);
+    }
+}

@@ -1,0 +1,91 @@
+using CorridorDash.Platform;
+using CorridorDash.Platform.Audio.Synth;
+
+namespace CorridorDash.Platform.Tests.Audio;
+
+/// <summary>Clips synthesised in the background: playing before they are ready, and what they leave behind.</summary>
+public class BackgroundClipTests
+{
+    sealed class Output : IAudioOutput
+    {
+        public readonly List<string> calls = new();
+        public void Start(AudioVoice v) => calls.Add($"start {v.clip.name} {v.clip.frameCount}");
+        public void Stop(AudioVoice v) => calls.Add($"stop {v.clip.name}");
+        public void SetGain(AudioVoice v, float gain) => calls.Add($"gain {v.clip.name}");
+    }
+
+    /// <summary>A clip whose render waits until the test lets it finish.</summary>
+    static (RenderedClip clip, ManualResetEventSlim finish) Gated(string name, int frames)
+    {
+        var finish = new ManualResetEventSlim();
+        var rc = new RenderedClip(name, () => { finish.Wait(TimeSpan.FromSeconds(10)); return new AudioClip(name, new float[frames]); });
+        return (rc, finish);
+    }
+
+    static void WaitReady(RenderedClip rc)
+    {
+        for (int i = 0; i < 1000 && !rc.IsReady; i++) Thread.Sleep(5);
+        Assert.True(rc.IsReady, "the render finished");
+    }
+
+    [Fact]
+    public void SourcePlayingAClipStillRendering_StartsItOnceReady_FromTheBeginning()
+    {
+        var w = new World();
+        var output = new Output();
+        AudioSystem.Get(w).Output = output;
+        var (rc, finish) = Gated("tune", 44100);
+        var source = new SceneObject("music").AddComponent<AudioSource>();
+        source.loop = true;
+        source.clip = rc.Clip; // returns at once
+        Assert.False(rc.Clip.isReady);
+        source.Play();
+        source.volume = 0.5f;
+        for (int i = 0; i < 5; i++) w.Tick(0.1f);
+        Assert.True(source.isPlaying, "it counts as playing while it waits");
+        Assert.Equal(0f, source.time);
+        Assert.Empty(output.calls);
+
+        finish.Set();
+        WaitReady(rc);
+        w.Tick(0.1f);
+        Assert.Equal(new[] { "start tune 44100" }, output.calls);
+        w.Tick(0.1f);
+        Assert.InRange(source.time, 0.15f, 0.25f);
+    }
+
+    [Fact]
+    public void StoppedBeforeItsClipWasReady_NeverReachesTheOutput()
+    {
+        var w = new World();
+        var output = new Output();
+        AudioSystem.Get(w).Output = output;
+        var (rc, finish) = Gated("effect", 4410);
+        var source = new SceneObject("sound").AddComponent<AudioSource>();
+        source.clip = rc.Clip;
+        source.Play();
+        source.PlayOneShot(rc.Clip);
+        w.Tick(0.1f);
+        source.Stop();
+        source.enabled = false; // ends the one-shot too
+        finish.Set();
+        WaitReady(rc);
+        w.Tick(0.1f);
+        Assert.Empty(output.calls);
+        Assert.Equal(4410, rc.Clip.frameCount); // reading the data after the render needs no wait
+    }
+
+    [Fact]
+    public void RenderingASongWithEcho_KeepsNoScratchAlive()
+    {
+        // 8 s of stereo with an echo: the finished clip is 2.8 MB; scratch of the same size must not stay.
+        var song = new Song(120, 16) { echo = (0.5, 0.4f, 0.3f) };
+        song.Add(new Instrument { wave = Wave.Saw, envelope = new(0.01f, 0.2f, 0.6f, 0.1f), gate = 0.9f }, "C4:1 E4 G4 C5 | G4:2 E4:2 | F4:1 A4 C5 A4 | G4:4 | C4:1 E4 G4 C5 | G4:2 E4:2 | F4:1 A4 C5 A4 | C4:4");
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        var clip = song.Render("echoing");
+        long after = GC.GetTotalMemory(forceFullCollection: true);
+        long clipBytes = clip.samples.Length * sizeof(float);
+        Assert.True(after - before < clipBytes + 1_000_000, $"{(after - before) / 1e6:F1} MB kept for a {clipBytes / 1e6:F1} MB clip");
+        GC.KeepAlive(clip);
+    }
+}
