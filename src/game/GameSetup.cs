@@ -13,6 +13,7 @@ public static class GameSetup
         Content.GameAudio.PrepareAll();
         Content.CueSounds.Prepare();
         Content.Scenes.RegisterAll(world);
+        Content.AdKit.Register(world);
         // A showcase of the characters' animations (--scene AnimDemo).
         Content.Characters.RegisterDemo(world);
     }

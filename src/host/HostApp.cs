@@ -3,7 +3,9 @@ using System.Runtime.InteropServices;
 using CorridorDash.Host.Drawing;
 using CorridorDash.Host.Interface;
 using CorridorDash.Host.Sound;
+using CorridorDash.Host.Ads;
 using CorridorDash.Platform;
+using CorridorDash.Platform.Ads;
 using CorridorDash.Platform.UI;
 using Raylib_cs;
 
@@ -49,6 +51,9 @@ static class HostApp
         var audioRecorder = AudioRecording.Attach(world, o.audioOut);
         UIEventSystem.Get(world);
         if (o.seed is int seed) GameRandom.SetSeed(seed);
+        // The stand-in ad network with its test content, unless --ads off.
+        if (!o.adsOff) AdNetwork.Install(world);
+        o.away.Attach(world, app);
 
         CorridorDash.Game.Content.CameraRigs.ShowDebugPanel = o.cameraDebug;
         CorridorDash.Game.GameSetup.Register(world);
@@ -147,6 +152,7 @@ sealed class WindowLoop
     SceneRenderer renderer = null!;
     UiRenderer ui = null!;
     NavDebugDraw? navDebug;
+    AdOverlay? adOverlay;
     RaylibAudioOutput? audio;
     readonly InputFeeder feeder = new();
     readonly FrameLog log;
@@ -187,6 +193,7 @@ sealed class WindowLoop
         renderer = new SceneRenderer(o.shaderDir) { shadowOverride = o.shadows, textureCameraInterval = o.textureCameraInterval };
         if (o.splitTimings) renderer.phaseFence = glFinish;
         ui = new UiRenderer(o.font);
+        adOverlay = AdOverlay.Attach(world, ui.Fonts);
         if (o.navDebug) { navDebug = new NavDebugDraw(); navDebug.Attach(renderer, world); }
         audio = RaylibAudioOutput.TryOpen();
         AudioRecording.PlugDevice(world, audio);
@@ -271,6 +278,7 @@ sealed class WindowLoop
         renderer.Render(world, w, h);
         long t1 = Stopwatch.GetTimestamp();
         ui.Render(world, w, h, world.UnscaledTime);
+        adOverlay?.Draw(w, h);
         if (o.splitTimings) { Rlgl.DrawRenderBatchActive(); glFinish(); }
         renderer.timings.ui = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         if (o.screenshot != null && frame == screenshotFrame) SaveScreenshot(o.screenshot);

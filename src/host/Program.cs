@@ -24,6 +24,8 @@ sealed class HostOptions
     public CorridorDash.Autoplay.BotKind? autoplay;
     public string? record;
     public CorridorDash.Autoplay.Replay? replay;
+    public bool adsOff;
+    public Ads.AwayScript away = new();
 
     /// <summary>The frame after which the run ends by itself, or null when it runs until closed.</summary>
     public int? LastFrame => frames ?? (headless ? HeadlessFrames : screenshot != null ? ScreenshotFrame : null);
@@ -69,10 +71,12 @@ static class Program
         var audioOut = new Option<string?>("--audio-out") { Description = "Write the final sound mix of the run to this WAV file (16-bit PCM, in game time; works without a sound device)" };
         var motionLog = new Option<string?>("--motion-log") { Description = "Measure how evenly the player moves over frames FROM-TO of a window run (drawn and as stepped); printed at exit" };
         var noInterp = new Option<bool>("--no-interpolation") { Description = "Draw moving bodies where the physics steps left them (for comparison)" };
+        var ads = new Option<string?>("--ads") { Description = "Ads: on (the stand-in network with test content, default) or off" };
+        var away = new Option<string[]>("--away") { Description = "Send the app to the background over frames FROM-TO (repeatable), e.g. 300-360" };
         var texEvery = new Option<string?>("--minimap-every") { Description = "Redraw render-texture cameras (the mini-map) every N frames, N ≥ 1 (default 2)" };
 
         var root = new RootCommand("Corridor Dash");
-        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click, autoplay, record, replay, audioOut, motionLog, noInterp })
+        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click, autoplay, record, replay, audioOut, ads, away, motionLog, noInterp })
             root.Options.Add(o);
         var cameraDebug = new Option<bool>("--camera-debug") { Description = "Show the camera debug panel in the match (auto-return, watch camera, turn mode)" };
         root.Options.Add(cameraDebug);
@@ -107,6 +111,7 @@ static class Program
                     error ??= $"--motion-log wants FROM-TO frames, for example 200-380 (got '{ml}')";
             }
             if (o.audioOut != null && OutputProblem(o.audioOut) is string pa) error ??= $"--audio-out cannot write {o.audioOut}: {pa}";
+            error ??= CheckAds(o, r.GetValue(ads), r.GetValue(away));
             error ??= AutoplayHookup.Check(o, r.GetValue(autoplay), r.GetValue(record), r.GetValue(replay));
             error ??= CheckCombinations(o) ?? CheckFiles(o);
             if (error != null) { Console.Error.WriteLine(error); return ExitRefused; }
@@ -127,10 +132,22 @@ static class Program
         }
         if (v < min || v > max)
         {
-            error ??= max == int.MaxValue ? $"{option} must be at least {min} (got {text})" : $"{option} must be between {min} and {max} (got {text})";
+            error ??= max != int.MaxValue ? $"{option} must be between {min} and {max} (got {text})"
+                : v < min ? $"{option} must be at least {min} (got {text})" : $"{option} is too large (got {text}; at most {max})";
             return fallback;
         }
         return (int)v;
+    }
+
+    /// <summary>"--ads on|off" and the "--away FROM-TO" spans.</summary>
+    static string? CheckAds(HostOptions o, string? ads, string[]? away)
+    {
+        var value = ads?.Trim().ToLowerInvariant();
+        if (value is not (null or "on" or "off")) return $"--ads must be on or off (got '{ads}')";
+        o.adsOff = value == "off";
+        if (!Ads.AwayScript.TryParse(away ?? Array.Empty<string>(), out var script, out var error)) return error;
+        o.away = script;
+        return null;
     }
 
     static string? CheckChoices(HostOptions o, string? lang, string? shadows)

@@ -113,6 +113,8 @@ public class AlertViewTests
         w.Tick(Fixture.Frame);
         CanvasController.instance!.ShowPanelFinish(0f, "You Win!!");
         var alert = CanvasController.instance.GetComponentInChildren<AlertViewController>()!;
+        alert.ShowAlertView("TRY AGAIN"); // an idle plate shows no OK to press
+        w.Tick(Fixture.Frame);
         alert.buttonOk!.Press();
         w.Tick(Fixture.Frame);
         Assert.True(alert.IsDestroyed);

@@ -82,6 +82,8 @@ public class HudTests
         var interstitial = Survivor("NuvoInterstitial");
         using var log = Log.Capture();
         w.Scenes.LoadSceneNow("Field");
+        // The probes stand in for the ad objects: the match's own interstitial goes.
+        w.DestroyImmediate(w.FindByName("NuvoInterstitial")!);
         Assert.Equal(new[] { "Hide" }, banner.got);
         Assert.Equal(1, log.Count("NuvoAdBanner Hide"));
 
@@ -99,6 +101,7 @@ public class HudTests
         var w = Fixture.App();
         using var log = Log.Capture();
         w.Scenes.LoadSceneNow("Field");
+        w.DestroyImmediate(w.FindByName("NuvoInterstitial")!); // the match's one ad object
         w.Tick(Fixture.Frame);
         CanvasController.instance!.ShowPanelFinish(0f, "You Win!!");
         Assert.DoesNotContain(log.Lines, l => l.Contains("Nuvo"));

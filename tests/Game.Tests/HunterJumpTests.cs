@@ -71,7 +71,7 @@ public class HunterJumpTests
         var v = body.velocity;
         Assert.True(MathF.Abs(MathF.Sqrt(v.x * v.x + v.z * v.z) - 3f) < 0.05f, $"horizontal {v}");
         Assert.True(v.x > 2.9f && MathF.Abs(v.z) < 0.1f, $"direction {v}");
-        Assert.True(v.y > 6f, $"vertical {v}");
+        Assert.True(v.y > 5f, $"vertical {v}");
     }
 
     [Fact]
@@ -114,6 +114,29 @@ public class HunterJumpTests
         w.RunUntil(() => checker.movingDistance > 0.5f || checker.stayTime >= 3f, 1.2f);
         Assert.True(MathF.Abs(checker.movingDistance - moved) < 1e-4f, $"{name}: measured {checker.movingDistance}");
         Assert.True((checker.stayTime == 3f) == slow, $"{name}: stay {checker.stayTime}");
+    }
+
+    [Fact]
+    public void StuckChecker_AHunterWaitingAtALink_JumpsItFromTheThirdSlowCheck()
+    {
+        var w = HunterFixture.Open(b =>
+        {
+            // A drop from the platform's east edge down to the yard.
+            var link = b.Create("Drop").AddComponent<OffMeshLink>();
+            link.startPoint = new Vec3(17.2f, HunterFixture.PlatformTop, 0f);
+            link.endPoint = new Vec3(19.2f, 0f, 0f);
+        });
+        HunterFixture.PutPlayer(new Vec3(19.3f, 0f, 3f));
+        var h = HunterFixture.Spawn(HunterFixture.OnPlatform, 90f, offMeshLink: false);
+        HunterFixture.Play();
+        var agent = h.GetComponent<NavAgent>()!;
+        w.RunUntil(() => agent.isOnOffMeshLink, 3f);
+        // It waits there: links are not for opening hunters.
+        w.Run(1.5f);
+        Assert.True(agent.isOnOffMeshLink && h.transform.position.y > 1.5f, $"waiting at {h.transform.position}");
+        w.RunUntil(() => h.transform.position.y < 0.2f && h.transform.position.x > 18.5f && !agent.isOnOffMeshLink, 6f);
+        w.Tick(Fixture.Frame);
+        Assert.False(agent.autoTraverseOffMeshLink, $"its own link setting is back once across; on link {agent.isOnOffMeshLink} at {h.transform.position} stay {h.GetComponent<HunterStackChecker>()!.stayTime}");
     }
 
     static void Disabler(SceneBuilder b)

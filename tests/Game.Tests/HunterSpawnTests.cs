@@ -55,6 +55,26 @@ public class HunterSpawnTests
     }
 
     [Fact]
+    public void Opening_WithNoClearSpotFarEnough_StillKeepsHuntersAwayFromThePlayer()
+    {
+        var w = HunterFixture.Open();
+        HunterFixture.PutPlayer(new Vec3(-15f, 0f, -15f));
+        w.Tick(Fixture.Frame);
+        // A low roof laid over the whole yard after the waypoints: no waypoint has clearance above it any more.
+        var roof = new SceneObject("Roof");
+        roof.transform.position = new Vec3(0f, 3f, 0f);
+        roof.AddComponent<BoxCollider>().size = new Vec3(40f, 1f, 40f);
+        w.Tick(Fixture.Frame);
+        using var log = Log.Capture();
+        GameRandom.SetSeed(5);
+        SpawnHunterController.instance!.InitSpawn();
+        var hunters = SceneObject.FindAllWithTag("Hunter");
+        Assert.Equal(10, log.Count("SpawnClowd:No target away from player"));
+        Assert.True(hunters.Length > 0, string.Join(" / ", log.Lines));
+        Assert.All(hunters, h => Assert.True(Vec3.Distance(h.transform.position, HunterFixture.Player.position) > 20f, $"{h.transform.position} next to the player"));
+    }
+
+    [Fact]
     public void NoHuntersForTest_PlacesNone_AndATickRemovesTheOneItBrings()
     {
         var w = HunterFixture.Open(b => SpawnPoint(b, new Vec3(0f, 0f, 0f)), noHunters: true);

@@ -16,6 +16,7 @@ public class CommandLineTests
         { "seed that is no number", new[] { "--seed", "abc" }, "--seed wants a whole number (got 'abc')" },
         { "frames that are no number", new[] { "--frames", "ten" }, "--frames wants a whole number" },
         { "negative mini-map interval", new[] { "--minimap-every", "-5" }, "--minimap-every must be between 1" },
+        { "frame count beyond 32 bits", new[] { "--frames", "99999999999" }, "--frames is too large" },
         { "unknown language", new[] { "--lang", "fr" }, "--lang must be en or ja" },
         { "digit as a key name", new[] { "--press", "5@10" }, "'5' is not a key name" },
         { "large number as a key name", new[] { "--press", "999@10" }, "'999' is not a key name" },

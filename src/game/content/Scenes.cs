@@ -136,7 +136,8 @@ public static class Scenes
         start.onClick.Bind(menu, nameof(MenuController.DoStart));
         TitleSettings.Build(b, canvas, toggles);
 
-        // The bottom strip stays free for the banner that the ad start-up adds to this scene.
+        // The bottom strip stays free for the banner.
+        AdKit.FirstScene(b);
     }
 
     // ---------------------------------------------------------------- match
@@ -168,13 +169,14 @@ public static class Scenes
         CameraRigs.Hud(b);
         OnScreenControls(b);
         MatchOverlays.Pause(b);
+        AdKit.MatchScene(b);
     }
 
     static SceneObject Hud(SceneBuilder b, GameController game)
     {
         var canvas = UiKit.Canvas(b, "Canvas");
         var hud = canvas.AddComponent<CanvasController>();
-        var c = canvas.transform;
+        var c = AdKit.SafeArea(b, canvas.transform);
 
         // Score and time on chalkboard plates in the top corners.
         var scorePlate = UiKit.Panel(b, "ScorePlate", c, 0f, 1f, 420f, 64f, UiKit.Board.WithAlpha(0.88f), 232f, -50f, 14f, UiKit.Trim, 4f);
@@ -212,13 +214,11 @@ public static class Scenes
     static void AlertView(SceneBuilder b, Transform parent)
     {
         var view = UiKit.Box(b, "AlertView", parent, 0.5f, 0f, 486f, 70f, 0f, 62f);
-        var plate = view.AddComponent<Image>();
-        plate.color = UiKit.PaperShade.WithAlpha(0.55f);
-        plate.cornerRadius = 35f;
-        plate.raycastTarget = false;
         var alert = view.AddComponent<AlertViewController>();
-        alert.textMessage = UiKit.LabelAt(b, "TextMessage", view.transform, "", 26, UiKit.Ink, 0f, 0.5f, 340f, 60f, 200f, 0f, TextAnchor.MiddleLeft);
-        var sliderObject = UiKit.Box(b, "SliderLoading", view.transform, 0f, 0.5f, 310f, 16f, 185f, 0f);
+        var plate = UiKit.Panel(b, "Plate", view.transform, 0.5f, 0.5f, 486f, 70f, UiKit.PaperShade.WithAlpha(0.55f), 0f, 0f, 35f);
+        var p = plate.transform;
+        alert.textMessage = UiKit.LabelAt(b, "TextMessage", p, "", 26, UiKit.Ink, 0f, 0.5f, 340f, 60f, 200f, 0f, TextAnchor.MiddleLeft);
+        var sliderObject = UiKit.Box(b, "SliderLoading", p, 0f, 0.5f, 310f, 16f, 185f, 0f);
         var slider = sliderObject.AddComponent<Slider>();
         slider.minValue = 0f;
         slider.maxValue = 2f;
@@ -227,9 +227,10 @@ public static class Scenes
         slider.backgroundColor = UiKit.Paper;
         slider.disabledColor = Color.clear; // a gauge, not a handle
         alert.sliderLoading = slider;
-        var ok = UiKit.Button(b, "ButtonOk", view.transform, "OK", 1f, 0.5f, 110f, 54f, UiKit.Board, UiKit.Chalk, 28, -62f, 0f);
+        var ok = UiKit.Button(b, "ButtonOk", p, "OK", 1f, 0.5f, 110f, 54f, UiKit.Board, UiKit.Chalk, 28, -62f, 0f);
         ok.onClick.Bind(alert, nameof(AlertViewController.DoButtonOkPressed));
         alert.buttonOk = ok;
+        AdKit.AlertPlate(b, alert, plate);
     }
 
     /// <summary>The touch stick (bottom left) and jump button (bottom right).</summary>
@@ -237,7 +238,7 @@ public static class Scenes
     {
         var canvas = UiKit.Canvas(b, "OnScreenControls", 1);
         canvas.AddComponent<OnScreenControlsRig>();
-        var c = canvas.transform;
+        var c = AdKit.SafeArea(b, canvas.transform);
         var area = UiKit.Box(b, "StickArea", c, 0f, 0f, 240f, 240f, 170f, 170f);
         var ring = area.AddComponent<Image>();
         ring.circle = true;

@@ -228,7 +228,14 @@ public class SpawnCloud : Behaviour
             if (CheckCollision(w)) continue;
             candidates[candidateCount++] = i;
         }
-        return PickCandidate("SpawnClowd:No target away from player");
+        if (candidateCount > 0 || anyDistance) return PickCandidate("SpawnClowd:No target away from player");
+        // Nothing far enough is also clear: a far waypoint without clearance still keeps the
+        // hunter away from the player, which any waypoint would not.
+        Log.Info("SpawnClowd:No target away from player");
+        for (int i = 0; i < points.Length; i++)
+            if (Vec3.Distance(points[i], from) > distanceThreshold) candidates[candidateCount++] = i;
+        if (candidateCount > 0) return listWaypoint[candidates[GameRandom.Range(0, candidateCount)]];
+        return listWaypoint[GameRandom.Range(0, listWaypoint.Count)];
     }
 
     /// <summary>A uniformly random point of the box's horizontal extent, at the box's height.</summary>

@@ -18,6 +18,12 @@ public class HunterAILeg : Behaviour
     public NavAgent agent { get; private set; } = null!;
     public HunterLeg character { get; private set; } = null!;
 
+    // Where the agent was last sent. A target that moves (the player) is planned again once it
+    // has moved a tenth of the way to it, so a far chase costs a path now and then, a close
+    // one nearly every frame.
+    Vec3 plannedFor;
+    const float ReplanShare = 0.1f, ReplanMin = 0.05f, ReplanMax = 2f;
+
     protected override void OnStart()
     {
         agent = GetComponent<NavAgent>()!;
@@ -31,7 +37,7 @@ public class HunterAILeg : Behaviour
     {
         if (target != null && !target.IsDestroyed)
         {
-            if (agent.enabled && agent.isOnNavMesh) agent.SetDestination(target.position);
+            if (agent.enabled && agent.isOnNavMesh) SendAgent(target.position);
             character.Move(agent.desiredVelocity, false, jump);
             if (jump)
             {
@@ -48,4 +54,15 @@ public class HunterAILeg : Behaviour
     }
 
     public void SetTarget(Transform target) => this.target = target;
+
+    void SendAgent(Vec3 goal)
+    {
+        if (agent.hasPath)
+        {
+            float moved = (goal - plannedFor).sqrMagnitude;
+            float slack = Maths.Clamp(ReplanShare * Vec3.Distance(goal, transform.position), ReplanMin, ReplanMax);
+            if (moved <= slack * slack) return;
+        }
+        if (agent.SetDestination(goal)) plannedFor = goal;
+    }
 }

@@ -40,6 +40,9 @@ public class HunterJumpSensor : Behaviour
 
     void CheckJump()
     {
+        // The ray decides nothing while the sensor is not armed or the player is not higher up:
+        // those tests come first, so most frames cast no ray at all.
+        if (!canJump || !PlayerAbove()) return;
         var t = transform;
         // Half a metre up and half a metre ahead, pointing forward and about 14 degrees up.
         Vec3 origin = t.position + t.TransformVector(new Vec3(0f, 0.5f, 0.5f));
@@ -47,13 +50,17 @@ public class HunterJumpSensor : Behaviour
         if (Physics.Raycast(origin, direction.normalized, out var hit, RayLength) && hit.collider != null) Jump(hit.collider);
     }
 
+    /// <summary>The player stands at least 0.1 m higher than the sensor.</summary>
+    bool PlayerAbove()
+    {
+        if (!SceneObject.Exists(objPlayer)) objPlayer = SceneObject.FindWithTag("Player");
+        return objPlayer != null && objPlayer.transform.position.y - transform.position.y >= 0.1f;
+    }
+
     void Jump(Collider other)
     {
         if (other.CompareTag("Player") || other.CompareTag("Hunter") || other.CompareTag("Stairs")) return;
-        if (!canJump) return;
-        if (!SceneObject.Exists(objPlayer)) objPlayer = SceneObject.FindWithTag("Player");
-        if (objPlayer == null) return;
-        if (objPlayer.transform.position.y - transform.position.y < 0.1f) return;
+        if (!canJump || !PlayerAbove()) return;
         aiLeg ??= GetComponentInParent<HunterAILeg>();
         if (aiLeg == null) return;
         aiLeg.character.m_JumpPower = defaultJumpPower * GameRandom.Range(0.3f, 1.0f);

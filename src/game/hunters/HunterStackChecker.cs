@@ -4,9 +4,9 @@ namespace CorridorDash.Game.Hunters;
 
 /// <summary>
 /// About once a second, measures how far the hunter moved. A hunter that keeps moving less than
-/// 3 m per check counts as stuck: from the third slow check in a row it jumps if it waits at an
-/// off-mesh link, and from the sixth on it either drops its path (the agent starts afresh) or
-/// jumps, at random. The first check that moved far enough ends the count.
+/// 3 m per check counts as stuck: from the third slow check in a row it jumps the off-mesh link it
+/// waits at, and from the sixth on it either drops its path (the agent starts afresh) or jumps,
+/// at random. The first check that moved far enough ends the count.
 /// </summary>
 public class HunterStackChecker : Behaviour
 {
@@ -21,6 +21,9 @@ public class HunterStackChecker : Behaviour
     float elappsedTime;
     float intervalTime = 1f;
     HunterAILeg aiLeg = null!;
+    // Crossing a link it had stopped at; its own link setting comes back once across.
+    bool crossing;
+    bool autoTraverseBefore;
 
     // The checks come this often, whatever intervalTime holds.
     const float CheckEvery = 1f;
@@ -37,6 +40,11 @@ public class HunterStackChecker : Behaviour
 
     protected override void OnFrame()
     {
+        if (crossing && !aiLeg.agent.isOnOffMeshLink)
+        {
+            crossing = false;
+            aiLeg.agent.autoTraverseOffMeshLink = autoTraverseBefore;
+        }
         elappsedTime += Time.deltaTime;
         if (elappsedTime > CheckEvery)
         {
@@ -57,11 +65,23 @@ public class HunterStackChecker : Behaviour
         }
         stayTime += intervalTime;
         var agent = aiLeg.agent;
-        if (stayTime > 2f && agent.isOnOffMeshLink) aiLeg.jump = true;
+        if (stayTime > 2f && agent.isOnOffMeshLink) JumpTheLink(agent);
         if (stayTime > 5f && agent.isOnNavMesh)
         {
             if (GameRandom.Range(0, 2) == 1) agent.enabled = false;
-            else aiLeg.jump = true;
+            else if (!crossing) aiLeg.jump = true;
         }
+    }
+
+    /// <summary>
+    /// A hunter waiting at the start of a link jumps it: the agent carries it over the link's arc
+    /// to the far end. (A jump of the body on the spot would land it back at the link's start.)
+    /// </summary>
+    void JumpTheLink(NavAgent agent)
+    {
+        if (crossing) return;
+        crossing = true;
+        autoTraverseBefore = agent.autoTraverseOffMeshLink;
+        agent.autoTraverseOffMeshLink = true;
     }
 }

@@ -30,6 +30,7 @@ sealed unsafe class UiRenderer : IDisposable
     public UiRenderer(string? fontPath) { fonts = new FontAtlas(fontPath); }
 
     public bool HasShippedFont => fonts.IsShippedFont;
+    public FontAtlas Fonts => fonts;
 
     Rectangle Flip(Rect r) => new(r.x, screenH - r.yMax, r.width, r.height);
 

@@ -57,6 +57,19 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void LeftOverTemporaryFiles_AreTidiedOnlyWhenOld()
+    {
+        Directory.CreateDirectory(dir);
+        string old = FilePath + ".4242-0123abcd.tmp", fresh = FilePath + ".4343-4567cdef.tmp";
+        File.WriteAllText(old, "cut short an hour ago");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
+        File.WriteAllText(fresh, "another copy's save in progress");
+        _ = new Preferences(FilePath);
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(fresh));
+    }
+
+    [Fact]
     public void TwoCorruptFilesInOneSecond_KeepBothBackups()
     {
         Directory.CreateDirectory(dir);

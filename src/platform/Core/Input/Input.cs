@@ -130,6 +130,22 @@ public sealed partial class InputState
     public bool GetMouseButtonDown(int b) => (uint)b <= 2 && mouseDown[b];
     public bool GetMouseButtonUp(int b) => (uint)b <= 2 && mouseUp[b];
 
+    /// <summary>
+    /// Takes this frame's keys and mouse buttons away from everything that reads input later in the
+    /// frame (a full-screen overlay has them). Physical holds carry on from the next frame.
+    /// </summary>
+    public void DropFrameInput()
+    {
+        Array.Clear(down);
+        Array.Clear(up);
+        Array.Clear(held);
+        Array.Clear(mouseDown);
+        Array.Clear(mouseUp);
+        Array.Clear(mouseHeld);
+        gamepadSouthDown = false;
+        gamepadSouth = false;
+    }
+
     /// <summary>Releases everything (focus lost).</summary>
     public void ReleaseAll()
     {

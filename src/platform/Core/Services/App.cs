@@ -7,6 +7,7 @@ public sealed class TextResources
 
     public void Register(string name, string text) => sources[name] = () => text;
     public void Register(string name, Func<string> load) => sources[name] = load;
+    public bool Has(string name) => sources.ContainsKey(name);
 
     /// <summary>The text of the named resource, or null (logged) when there is none.</summary>
     public string? Load(string name)
