@@ -197,6 +197,8 @@ sealed class WindowLoop
         if (o.navDebug) { navDebug = new NavDebugDraw(); navDebug.Attach(renderer, world); }
         audio = RaylibAudioOutput.TryOpen();
         AudioRecording.PlugDevice(world, audio);
+        // No frame waits for music still being made (a recording keeps every clip from its start).
+        AudioSystem.Get(world).PlayClipsWhenReady = o.audioOut == null;
 
         world.AddStage(FrameStage.Render, _ => DrawFrame(), 1000);
         screenshotFrame = o.frames ?? HostOptions.ScreenshotFrame;

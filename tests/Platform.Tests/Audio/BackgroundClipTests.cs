@@ -34,6 +34,7 @@ public class BackgroundClipTests
         var w = new World();
         var output = new Output();
         AudioSystem.Get(w).Output = output;
+        AudioSystem.Get(w).PlayClipsWhenReady = true; // as in the window
         var (rc, finish) = Gated("tune", 44100);
         var source = new SceneObject("music").AddComponent<AudioSource>();
         source.loop = true;
@@ -60,6 +61,7 @@ public class BackgroundClipTests
         var w = new World();
         var output = new Output();
         AudioSystem.Get(w).Output = output;
+        AudioSystem.Get(w).PlayClipsWhenReady = true; // as in the window
         var (rc, finish) = Gated("effect", 4410);
         var source = new SceneObject("sound").AddComponent<AudioSource>();
         source.clip = rc.Clip;
@@ -76,16 +78,39 @@ public class BackgroundClipTests
     }
 
     [Fact]
+    public async Task InGameTime_PlayWaitsForItsClip_SoEveryRunSoundsTheSame()
+    {
+        var w = new World();
+        var output = new Output();
+        AudioSystem.Get(w).Output = output;
+        var (rc, finish) = Gated("tune", 22050);
+        var source = new SceneObject("music").AddComponent<AudioSource>();
+        source.clip = rc.Clip;
+        var release = Task.Run(async () => { await Task.Delay(100); finish.Set(); });
+        source.Play(); // returns once the clip exists
+        Assert.Equal(new[] { "start tune 22050" }, output.calls);
+        w.Tick(0.1f);
+        Assert.InRange(source.time, 0.09f, 0.11f);
+        await release;
+    }
+
+    [Fact]
     public void RenderingASongWithEcho_KeepsNoScratchAlive()
     {
-        // 8 s of stereo with an echo: the finished clip is 2.8 MB; scratch of the same size must not stay.
-        var song = new Song(120, 16) { echo = (0.5, 0.4f, 0.3f) };
-        song.Add(new Instrument { wave = Wave.Saw, envelope = new(0.01f, 0.2f, 0.6f, 0.1f), gate = 0.9f }, "C4:1 E4 G4 C5 | G4:2 E4:2 | F4:1 A4 C5 A4 | G4:4 | C4:1 E4 G4 C5 | G4:2 E4:2 | F4:1 A4 C5 A4 | C4:4");
-        long before = GC.GetTotalMemory(forceFullCollection: true);
-        var clip = song.Render("echoing");
-        long after = GC.GetTotalMemory(forceFullCollection: true);
-        long clipBytes = clip.samples.Length * sizeof(float);
-        Assert.True(after - before < clipBytes + 1_000_000, $"{(after - before) / 1e6:F1} MB kept for a {clipBytes / 1e6:F1} MB clip");
-        GC.KeepAlive(clip);
+        // Songs of 8, 17 and 33 s of stereo with an echo: scratch of a clip's size must not stay
+        // behind. Other threads of the test run may allocate meanwhile, which only adds: the
+        // smallest excess of the three counts.
+        var excess = new List<double>();
+        foreach (int beats in new[] { 16, 34, 66 })
+        {
+            var song = new Song(120, beats) { echo = (0.5, 0.4f, 0.3f) };
+            song.Add(new Instrument { wave = Wave.Saw, envelope = new(0.01f, 0.2f, 0.6f, 0.1f), gate = 0.9f }, "C4:1 E4 G4 C5 | G4:2 E4:2 | F4:1 A4 C5 A4 | G4:4");
+            long before = GC.GetTotalMemory(forceFullCollection: true);
+            var clip = song.Render("echoing");
+            long after = GC.GetTotalMemory(forceFullCollection: true);
+            excess.Add((after - before - clip.samples.Length * (double)sizeof(float)) / 1e6);
+            GC.KeepAlive(clip);
+        }
+        Assert.True(excess.Min() < 1.0, $"kept beyond the clips: {string.Join(", ", excess.Select(e => $"{e:F1} MB"))}");
     }
 }

@@ -120,9 +120,17 @@ public sealed class AudioSystem
         for (int i = 0; i < sources.Count; i++) sources[i].Advance(dt);
     }
 
+    /// <summary>
+    /// Whether a clip still being made starts once it is ready (the frame goes on meanwhile) instead
+    /// of the play call waiting for it. Off by default, so that runs in game time (headless, tests,
+    /// recordings) hear the same sound every time; the window turns it on, so that no frame waits.
+    /// </summary>
+    public bool PlayClipsWhenReady { get; set; }
+
     internal void StartVoice(AudioVoice v)
     {
         v.playing = true;
+        if (!PlayClipsWhenReady) _ = v.clip.samples; // waits for this clip only
         v.waiting = !v.clip.isReady;
         if (!v.waiting) Output?.Start(v);
     }
