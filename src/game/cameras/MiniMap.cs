@@ -17,7 +17,10 @@ public class MiniMapCamera : Behaviour
 
     protected override void OnStart() => m_Player = SceneObject.FindWithTag("Player")?.transform;
 
-    protected override void OnFrame()
+    protected override void OnFrame() => FrameNow();
+
+    /// <summary>The frame step, callable outside the hooks (benchmark).</summary>
+    internal void FrameNow()
     {
         if (m_Player == null || m_Player.IsDestroyed) return;
         var p = m_Player.position;
@@ -41,7 +44,9 @@ public class MiniMapArrow : Behaviour
         m_MeshRenderer = GetComponent<MeshRenderer>();
     }
 
-    protected override void OnFrame()
+    protected override void OnFrame() => FrameNow();
+
+    internal void FrameNow()
     {
         if (m_Player == null || m_Player.IsDestroyed || m_MeshRenderer == null) return;
         bool near = Vec3.Distance(m_Player.position, transform.position) < m_CloseThreshold;
@@ -56,7 +61,9 @@ public class CanvasMiniMap : Behaviour
     public float w1;
     public float h1;
 
-    protected override void OnFrame()
+    protected override void OnFrame() => FrameNow();
+
+    internal void FrameNow()
     {
         if (cam == null) return;
         h1 = Vec3.Distance(cam.ViewportToWorldPoint(new Vec3(0.5f, 1f, 0f)), cam.ViewportToWorldPoint(new Vec3(0.5f, 0f, 0f)));

@@ -31,7 +31,9 @@ public class MiniMapMarkers : Behaviour
         itemFolder = SceneObject.Find("ItemFolder")?.transform;
     }
 
-    protected override void OnFrame()
+    protected override void OnFrame() => FrameNow();
+
+    internal void FrameNow()
     {
         if (markedPlayer == null || markedPlayer.IsDestroyed)
         {

@@ -43,6 +43,12 @@ public abstract class PivotCameraRig : Behaviour
 
     void Step(RigUpdateMode mode)
     {
+        FindTargetIfLost();
+        if (m_UpdateType == mode) FollowTarget(Time.deltaTime);
+    }
+
+    void FindTargetIfLost()
+    {
         if (m_AutoTargetPlayer && (m_Target == null || m_Target.IsDestroyed || !m_Target.gameObject.activeSelf))
         {
             var before = m_Target;
@@ -50,10 +56,17 @@ public abstract class PivotCameraRig : Behaviour
             // A player found again (a new copy after a respawn) brings its own body.
             if (m_Target != before && m_Target != null) targetRigidbody = m_Target.GetComponent<RigidBody>();
         }
-        if (m_UpdateType == mode) FollowTarget(Time.deltaTime);
     }
 
     protected abstract void FollowTarget(float deltaTime);
+
+    /// <summary>One follow step with a chosen delta time, outside the hooks (tests, tools).</summary>
+    internal void FollowTargetNow(float deltaTime)
+    {
+        FindTargetIfLost();
+        FollowTarget(deltaTime);
+    }
+    internal RigidBody? TargetBody => targetRigidbody;
 
     public virtual void SetTarget(Transform? newTransform) => m_Target = newTransform;
 

@@ -68,7 +68,7 @@ public class ProtectCameraFromWallClip : Behaviour
     /// <summary>Sets the wanted distance to the scene's distance times <paramref name="ratio"/>; the camera moves there over the next steps.</summary>
     public void SetCameraDistance(float ratio) => m_OriginalDist = defaultDistance * ratio;
 
-    void Protect(float deltaTime)
+    internal void Protect(float deltaTime)
     {
         float targetDist = m_OriginalDist;
         var pivotForward = m_Pivot.forward;

@@ -44,6 +44,9 @@ public class SimpleAutoCam : PivotCameraRig
     bool lookForwardLatched;
     long lastStepFrame = -1;
 
+    internal float TransformTurnAmount => m_TransformTurnAmount;
+    internal float TransformMoveAmount => m_TransformMoveAmount;
+
     /// <summary>A look-forward swing is under way.</summary>
     public bool IsLookingForward => m_LookForward;
 

@@ -59,7 +59,7 @@ public class SimpleFreeLookCam : PivotCameraRig
         transform.position = p + (m_Target.position - p) * Maths.Clamp01(m_MoveSpeed * deltaTime);
     }
 
-    void HandleRotationMovement()
+    internal void HandleRotationMovement()
     {
         if (Time.timeScale < float.Epsilon) return;
         float x = Input.GetAxis("Mouse X");
