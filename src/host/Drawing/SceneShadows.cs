@@ -20,7 +20,7 @@ sealed unsafe partial class SceneRenderer
     /// <summary>Metres of view the near map covers (the player stands about 6 m ahead of the camera).</summary>
     const float NearReach = 16f;
     const float FarRadius = 50f, LowRadius = 45f;
-    const int HighSize = 1536, LowSize = 1024;
+    const int HighSize = 1280, LowSize = 1024;
 
     RenderTexture2D shadowRt;
     int shadowW, shadowH, cascadeSize;

@@ -69,29 +69,31 @@ static class Shaders
 
         bool inside(vec3 p, float margin) { return p.x > margin && p.x < 1.0 - margin && p.y > margin && p.y < 1.0 - margin && p.z < 1.0; }
 
+        float farShadow(vec3 n, float slope, bool twoMaps)
+        {
+            vec3 pf = inMap(lightVP, fragWorld + n * (shadowTexel.z * 1.2 * slope));
+            pf.z -= 0.00012;
+            return inside(pf, 0.0) ? lookup(pf, twoMaps ? 0.5 : 0.0, twoMaps ? 0.5 : 1.0, 2) : 1.0;
+        }
+
         float sunShadow(vec3 n, float ndl, float dist)
         {
             // Pushed out along the normal, more where the sun grazes the surface: no self-shadowing.
             float slope = 1.0 + 2.0 * (1.0 - ndl);
             bool twoMaps = shadowNear.x > 0.5;
-            float w = twoMaps ? 0.5 : 1.0;
-            float lit = 1.0;
-            vec3 pf = inMap(lightVP, fragWorld + n * (shadowTexel.z * 1.2 * slope));
-            pf.z -= 0.00012;
-            if (inside(pf, 0.0)) lit = lookup(pf, twoMaps ? 0.5 : 0.0, w, twoMaps ? 2 : 2);
             if (twoMaps && dist < shadowNear.y)
             {
                 vec3 pn = inMap(lightVPNear, fragWorld + n * (shadowTexel.w * 1.5 * slope));
                 pn.z -= 0.00006;
                 if (inside(pn, 0.02))
                 {
-                    float near = lookup(pn, 0.0, w, 3);
+                    float near = lookup(pn, 0.0, 0.5, 3);
                     // Blend into the far map over the last fifth of the reach.
                     float k = clamp((shadowNear.y - dist) / (0.2 * shadowNear.y), 0.0, 1.0);
-                    lit = mix(lit, near, k);
+                    return k >= 1.0 ? near : mix(farShadow(n, slope, twoMaps), near, k);
                 }
             }
-            return lit;
+            return farShadow(n, slope, twoMaps);
         }
 
         void main()
