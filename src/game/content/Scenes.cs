@@ -21,7 +21,8 @@ public static class Scenes
     {
         world.Scenes.Register(Title, BuildTitle);
         world.Scenes.Register(Match, BuildMatch);
-        SchoolGrounds.RegisterViews(world);
+        world.Scenes.Register(PlayerKit.ShowcaseScene, b => { BuildMatch(b); PlayerKit.Showcase(b, SchoolGrounds.PlayerStart); });
+        SchoolGrounds.RegisterViews(world, BuildMatch);
     }
 
     // ---------------------------------------------------------------- shared
@@ -160,7 +161,7 @@ public static class Scenes
 
         var field = SchoolGrounds.Build(b);
         // The walkable surface for hunters and the spawn cloud, built from the campus as it loads.
-        b.Create("NavMesh").AddComponent<NavMeshSurface>();
+        SchoolGrounds.NavigationSurface(b, field);
         SchoolGrounds.Fixtures(b);
         Sun(b);
         PlayerKit.Player(b, SchoolGrounds.PlayerStart, Quat.identity);
