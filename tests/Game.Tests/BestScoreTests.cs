@@ -7,7 +7,7 @@ namespace CorridorDash.Game.Tests;
 public class BestScoreTests : IDisposable
 {
     // A match left running must not look like the next test's match through the class-wide instance.
-    public void Dispose() => GameController.instance = null;
+    public void Dispose() { GameController.instance = null; CanvasController.instance = null; }
 
     static GameController Game => GameController.instance!;
 
