@@ -195,7 +195,8 @@ public static class Scenes
         // The card sits to the right so that the player's win or fall stays in view.
         var finish = UiKit.Fill(b, "PanelFinish", c, UiKit.BoardDeep.WithAlpha(0.18f), raycast: true);
         hud.panelFinish = finish;
-        var card = UiKit.Panel(b, "Card", finish.transform, 1f, 0.5f, 540f, 520f, UiKit.Paper.WithAlpha(0.97f), -300f, -20f, 28f, UiKit.Trim, 5f);
+        // Centred, so that it stays clear of the score plates above and the banner strip below.
+        var card = UiKit.Panel(b, "Card", finish.transform, 1f, 0.5f, 540f, 520f, UiKit.Paper.WithAlpha(0.97f), -300f, 0f, 28f, UiKit.Trim, 5f);
         var k = card.transform;
         UiKit.Panel(b, "RibbonFoot", k, 0.5f, 1f, 530f, 40f, UiKit.Board, 0f, -100f, 0f);
         var ribbon = UiKit.Panel(b, "Ribbon", k, 0.5f, 1f, 530f, 115f, UiKit.Board, 0f, -62f, 24f);

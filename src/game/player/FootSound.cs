@@ -40,7 +40,9 @@ public class FootSound : Behaviour
 
     void CheckPlaySoundFootLanding()
     {
-        if (playerCharacter != null) Sample(playerCharacter.onGround);
+        // Before the motor's first step its ground flag is only the initial false; sampling it
+        // would make a player who starts on the ground "land" as the match loads.
+        if (playerCharacter != null) { if (playerCharacter.HasStepped) Sample(playerCharacter.onGround); }
         if (hunterLeg != null) Sample(hunterLeg.m_IsGrounded);
         else if (playerCharacter == null && otherGroundFlag != null) Sample(otherGroundFlag());
     }
