@@ -13,13 +13,40 @@ namespace CorridorDash.Host.Drawing;
 /// </summary>
 sealed unsafe class GpuMeshes : IDisposable
 {
-    sealed class Entry { public RMesh mesh; public int version; public bool valid; }
+    sealed class Entry { public RMesh mesh; public int version; public bool valid; public long lastUsed; }
     readonly Dictionary<Mesh, Entry> cache = new(ReferenceEqualityComparer.Instance);
+    long frame;
+
+    /// <summary>A mesh not drawn for this many frames gives its GPU copy back (the scene that owned it is usually gone).</summary>
+    public const int IdleFrames = 600;
+    const int SweepInterval = 120;
+
+    public int Count => cache.Count;
+
+    /// <summary>Advances the frame clock; now and then frees the copies of meshes nobody drew for a while.</summary>
+    public void NextFrame()
+    {
+        frame++;
+        if (frame % SweepInterval == 0) FreeIdle(IdleFrames);
+    }
+
+    /// <summary>Frees the GPU copies of meshes not drawn in the last <paramref name="idleFrames"/> frames.</summary>
+    public void FreeIdle(long idleFrames)
+    {
+        // Removing while enumerating is allowed for Dictionary and allocates nothing.
+        foreach (var (m, e) in cache)
+        {
+            if (frame - e.lastUsed < idleFrames) continue;
+            if (e.valid) Raylib.UnloadMesh(e.mesh);
+            cache.Remove(m);
+        }
+    }
 
     /// <summary>The uploaded mesh, or false for a mesh without triangles.</summary>
     public bool TryGet(Mesh m, out RMesh gpu)
     {
         if (!cache.TryGetValue(m, out var e)) { e = new Entry { version = int.MinValue }; cache[m] = e; }
+        e.lastUsed = frame;
         if (e.version != m.version)
         {
             if (e.valid) Raylib.UnloadMesh(e.mesh);

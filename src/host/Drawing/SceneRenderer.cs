@@ -113,6 +113,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     public void Render(World world, int screenW, int screenH)
     {
         frame++;
+        meshes.NextFrame();
+        RenderTextures.NextFrame();
         drawCallsLastFrame = 0;
         var reg = RenderRegistry.Get(world);
         var rs = world.GetService<RenderSettings>() ?? new RenderSettings();
@@ -472,13 +474,20 @@ sealed unsafe partial class SceneRenderer : IDisposable
 /// <summary>Backend render targets behind the engine's render textures.</summary>
 static class RenderTextures
 {
-    sealed class Handle { public RenderTexture2D rt; }
+    sealed class Handle { public RenderTexture2D rt; public CorridorDash.Platform.RenderTexture owner = null!; public long lastUsed; }
     static readonly List<Handle> all = new();
+    static long frame;
+
+    /// <summary>A target neither drawn into nor shown for this many frames is freed (its camera or scene is gone).</summary>
+    public const int IdleFrames = 300;
+    const int SweepInterval = 60;
+
+    public static int Count => all.Count;
 
     public static RenderTexture2D Get(CorridorDash.Platform.RenderTexture t)
     {
-        if (t.hostHandle is Handle h) return h.rt;
-        h = new Handle { rt = Raylib.LoadRenderTexture(t.width, t.height) };
+        if (t.hostHandle is Handle h) { h.lastUsed = frame; return h.rt; }
+        h = new Handle { rt = Raylib.LoadRenderTexture(t.width, t.height), owner = t, lastUsed = frame };
         Raylib.SetTextureFilter(h.rt.Texture, TextureFilter.Bilinear);
         t.hostHandle = h;
         all.Add(h);
@@ -487,12 +496,38 @@ static class RenderTextures
 
     public static bool TryGetTexture(CorridorDash.Platform.RenderTexture t, out Texture2D tex)
     {
-        if (t.hostHandle is Handle h) { tex = h.rt.Texture; return true; }
+        if (t.hostHandle is Handle h) { h.lastUsed = frame; tex = h.rt.Texture; return true; }
         tex = default;
         return false;
     }
 
-    public static void UnloadAll() { foreach (var h in all) Raylib.UnloadRenderTexture(h.rt); all.Clear(); }
+    /// <summary>Advances the frame clock; now and then frees the targets nobody used for a while.</summary>
+    public static void NextFrame()
+    {
+        frame++;
+        if (frame % SweepInterval == 0) FreeIdle(IdleFrames);
+    }
+
+    /// <summary>Frees the targets not drawn into or shown in the last <paramref name="idleFrames"/> frames.</summary>
+    public static void FreeIdle(long idleFrames)
+    {
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            var h = all[i];
+            if (frame - h.lastUsed < idleFrames) continue;
+            Raylib.UnloadRenderTexture(h.rt);
+            // An engine texture used again later gets a fresh target.
+            if (ReferenceEquals(h.owner.hostHandle, h)) h.owner.hostHandle = null;
+            all[i] = all[^1];
+            all.RemoveAt(all.Count - 1);
+        }
+    }
+
+    public static void UnloadAll()
+    {
+        foreach (var h in all) { Raylib.UnloadRenderTexture(h.rt); if (ReferenceEquals(h.owner.hostHandle, h)) h.owner.hostHandle = null; }
+        all.Clear();
+    }
 }
 
 /// <summary>CPU time of the drawing phases of the latest frame, in milliseconds.</summary>
