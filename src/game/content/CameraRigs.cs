@@ -21,8 +21,8 @@ public static class CameraRigs
 
     /// <summary>Camera distance of the follow rig behind its pivot (near choice; far doubles it).</summary>
     public const float FollowDistance = 5.5f;
-    /// <summary>Where the watch camera stands: a pole at the courtyard's south-west corner, looking north.</summary>
-    public static readonly Vec3 WatchStand = new(-13f, 4.2f, -21f);
+    /// <summary>Where the watch camera stands: a tall pole at the courtyard's south-west corner, above the tree tops, looking north.</summary>
+    public static readonly Vec3 WatchStand = new(-13f, 9f, -21f);
 
     static class Palette
     {
