@@ -78,7 +78,10 @@ static World App()
 {
     var w = new World();
     w.SetService(new AppServices { systemLanguage = SystemLanguage.English });
-    w.SetService(new Preferences());
+    // Hard: 20 hunters.
+    var prefs = new Preferences();
+    prefs.SetString("str_level", "2");
+    w.SetService(prefs);
     GameSetup.Register(w);
     w.Scenes.LoadSceneNow("Main");
     for (int i = 0; i < 3; i++) w.Tick(dt);

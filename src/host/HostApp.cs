@@ -156,6 +156,7 @@ sealed class WindowLoop
     RaylibAudioOutput? audio;
     readonly InputFeeder feeder = new();
     readonly FrameLog log;
+    readonly MotionLog motion;
     long frame;
     int screenshotFrame;
     bool done, background, hadFocus, screenshotTaken, appliedFullscreen;
@@ -168,6 +169,7 @@ sealed class WindowLoop
     {
         this.world = world; this.app = app; this.o = o;
         log = new FrameLog(o.fpsLog);
+        motion = new MotionLog(o.motionFrom, o.motionTo) { interpolate = !o.noInterpolation };
     }
 
     public int Run(string scene)
@@ -212,7 +214,8 @@ sealed class WindowLoop
             double now = sw.Elapsed.TotalSeconds;
             // A screenshot run steps game time in fixed 1/60 s frames, so frame N shows the same
             // moment of the game however fast the machine draws.
-            float dt = o.screenshot != null ? 1f / 60f : (float)Math.Clamp(now - last, 0, HostApp.MaxFrameTime);
+            // So does a motion measurement, so that the figure is the game's at 60 FPS, not the machine's load.
+            float dt = o.screenshot != null || motion.enabled ? 1f / 60f : (float)Math.Clamp(now - last, 0, HostApp.MaxFrameTime);
             last = now;
             UpdateScreen();
             UpdateFocus();
@@ -228,6 +231,7 @@ sealed class WindowLoop
             if (o.frames is int limit && frame >= limit && o.screenshot == null) break;
         }
         if (!log.Finish(renderer) || raw?.Finish() == false) exitCode = Program.ExitRefused;
+        motion.Finish();
         if (o.screenshot != null && !screenshotTaken && exitCode == 0)
         {
             Console.Error.WriteLine($"The run ended after frame {frame}, before frame {screenshotFrame}; no screenshot was saved");
@@ -271,6 +275,7 @@ sealed class WindowLoop
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         int w = app.screenWidth, h = app.screenHeight;
+        motion.BeforeDraw(world, frame);
         Raylib.BeginDrawing();
         renderer.Render(world, w, h);
         long t1 = Stopwatch.GetTimestamp();
@@ -282,6 +287,7 @@ sealed class WindowLoop
         long t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         renderer.timings.present = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
+        MotionLog.AfterDraw(world);
         log.LastDrawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         renderer.timings.allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
     }

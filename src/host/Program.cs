@@ -11,6 +11,9 @@ sealed class HostOptions
     public int width = 1280, height = 720;
     public bool fullscreen, headless, hidden, uncapped, navDebug, safeArea, splitTimings;
     public string? audioOut;
+    /// <summary>--motion-log FROM-TO: frames over which the player's per-frame motion is measured.</summary>
+    public long motionFrom, motionTo;
+    public bool noInterpolation;
     /// <summary>Show the camera debug panel in the match.</summary>
     public bool cameraDebug;
     public string? lang, screenshot, scene, prefs, fpsLog, font, shaderDir, rawCompare;
@@ -66,12 +69,14 @@ static class Program
         var record = new Option<string?>("--record") { Description = "Write the run's seed and per-frame input to this replay file at exit" };
         var replay = new Option<string?>("--replay") { Description = "Play a replay file back without a window; prints the final fingerprint (exit 3 if it differs from the recorded one)" };
         var audioOut = new Option<string?>("--audio-out") { Description = "Write the final sound mix of the run to this WAV file (16-bit PCM, in game time; works without a sound device)" };
+        var motionLog = new Option<string?>("--motion-log") { Description = "Measure how evenly the player moves over frames FROM-TO of a window run (drawn and as stepped); printed at exit" };
+        var noInterp = new Option<bool>("--no-interpolation") { Description = "Draw moving bodies where the physics steps left them (for comparison)" };
         var ads = new Option<string?>("--ads") { Description = "Ads: on (the stand-in network with test content, default) or off" };
         var away = new Option<string[]>("--away") { Description = "Send the app to the background over frames FROM-TO (repeatable), e.g. 300-360" };
         var texEvery = new Option<string?>("--minimap-every") { Description = "Redraw render-texture cameras (the mini-map) every N frames, N ≥ 1 (default 2)" };
 
         var root = new RootCommand("Corridor Dash");
-        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click, autoplay, record, replay, audioOut, ads, away })
+        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click, autoplay, record, replay, audioOut, ads, away, motionLog, noInterp })
             root.Options.Add(o);
         var cameraDebug = new Option<bool>("--camera-debug") { Description = "Show the camera debug panel in the match (auto-return, watch camera, turn mode)" };
         root.Options.Add(cameraDebug);
@@ -98,6 +103,13 @@ static class Program
                 else error = scriptError;
             }
             o.audioOut = r.GetValue(audioOut);
+            o.noInterpolation = r.GetValue(noInterp);
+            if (r.GetValue(motionLog) is string ml)
+            {
+                var parts = ml.Split('-');
+                if (parts.Length != 2 || !long.TryParse(parts[0], out o.motionFrom) || !long.TryParse(parts[1], out o.motionTo) || o.motionFrom < 1 || o.motionTo < o.motionFrom)
+                    error ??= $"--motion-log wants FROM-TO frames, for example 200-380 (got '{ml}')";
+            }
             if (o.audioOut != null && OutputProblem(o.audioOut) is string pa) error ??= $"--audio-out cannot write {o.audioOut}: {pa}";
             error ??= CheckAds(o, r.GetValue(ads), r.GetValue(away));
             error ??= AutoplayHookup.Check(o, r.GetValue(autoplay), r.GetValue(record), r.GetValue(replay));

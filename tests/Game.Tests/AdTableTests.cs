@@ -108,9 +108,8 @@ public class AdTableTests
 
         // Game on: the title starts a match that runs, ends and shows its result card.
         Fixture.Component<Button>("StartButton").Press();
-        w.RunUntil(() => GameController.instance is { isPlaying: true }, 10f);
-        w.RunUntil(() => GameController.instance is { isPlaying: false }, 100f);
-        Assert.True(CanvasController.instance!.panelFinish.activeInHierarchy, $"{name}: no result panel");
+        w.RunUntil(w.MatchRunning, 10f);
+        w.RunUntil(w.ResultOpen, 100f);
         Assert.Empty(net.Requests);
         Assert.Null(net.Showing);
         // Every failure written belongs to the ad module.

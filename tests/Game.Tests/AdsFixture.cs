@@ -1,4 +1,5 @@
 using CorridorDash.Game.Ads;
+using CorridorDash.Game.Match;
 using CorridorDash.Platform;
 using CorridorDash.Platform.Ads;
 
@@ -65,6 +66,15 @@ static class AdsFixture
         w.Run(0.5f);
         return (w, net, ad);
     }
+
+    /// <summary>This world's match controller (a test before may have left its own behind).</summary>
+    public static GameController? Game(this World w) =>
+        GameController.instance is { IsDestroyed: false } g && g.gameObject.world == w ? g : null;
+
+    public static bool MatchRunning(this World w) => w.Game() is { isPlaying: true };
+
+    public static bool ResultOpen(this World w) =>
+        w.Game() != null && CanvasController.instance is { IsDestroyed: false } hud && hud.gameObject.world == w && hud.panelFinish.activeInHierarchy;
 
     /// <summary>The lines the ad module wrote, in order (everything else the game logs left out).</summary>
     public static string[] AdLines(Log.LogCapture log) => log.Lines.Where(IsAdLine).ToArray();

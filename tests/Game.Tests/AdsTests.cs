@@ -111,8 +111,8 @@ public class AdStartUpTests
         w.Scenes.LoadSceneNow("Main");
         w.Run(1f);
         Fixture.Component<Button>("StartButton").Press();
-        w.RunUntil(() => GameController.instance is { isPlaying: true }, 10f);
-        w.RunUntil(() => CanvasController.instance is { } hud && hud.panelFinish.activeInHierarchy, 100f);
+        w.RunUntil(w.MatchRunning, 10f);
+        w.RunUntil(w.ResultOpen, 100f);
         Assert.Equal(1, log.Count("NuvoAdInit: the ad network is off; no ads this run."));
         Assert.Contains("NuvoInterstitial: skip 3 times.", log.Lines);
         Fixture.NoFailures(log);
@@ -423,7 +423,7 @@ public class AppOpenAdTests
         Return(w);
         w.Run(0.5f);
         w.Scenes.LoadSceneNow("Field");
-        w.RunUntil(() => GameController.instance is { isPlaying: true }, 10f);
+        w.RunUntil(w.MatchRunning, 10f);
         Return(w);
         Assert.NotNull(net.Showing);
         float timeLeft = GameController.instance!.TimeLeft;
@@ -549,8 +549,8 @@ public class AdRunTests
         Fixture.Component<Button>("StartButton").Press();
         for (int match = 1; match <= 4; match++)
         {
-            w.RunUntil(() => GameController.instance is { isPlaying: true }, 10f);
-            w.RunUntil(() => CanvasController.instance is { } hud && hud.panelFinish.activeInHierarchy, 100f);
+            w.RunUntil(w.MatchRunning, 10f);
+            w.RunUntil(w.ResultOpen, 100f);
             if (match < 4) { w.Run(1f); Fixture.Component<Button>("ButtonRetry").Press(); }
         }
         w.RunUntil(() => net.Showing != null, 3f);

@@ -4,8 +4,11 @@ using CorridorDash.Platform.UI;
 
 namespace CorridorDash.Game.Tests;
 
-public class BestScoreTests
+public class BestScoreTests : IDisposable
 {
+    // A match left running must not look like the next test's match through the class-wide instance.
+    public void Dispose() { GameController.instance = null; CanvasController.instance = null; }
+
     static GameController Game => GameController.instance!;
 
     public static TheoryData<string, string?, float, bool, string?> Records => new()
@@ -32,8 +35,11 @@ public class BestScoreTests
         Assert.False(prefs.HasKey(BestScores.Key(0)), "another level's best was touched");
     }
 
-    static (Text best, SceneObject badge) ResultLines() =>
-        (Fixture.Component<Text>("TextBest"), Fixture.Object("Card").transform.Find("NewBest")!.gameObject);
+    static (Text best, SceneObject badge) ResultLines()
+    {
+        var card = CanvasController.instance!.panelFinish.transform.Find("Card")!;
+        return (card.Find("TextBest")!.gameObject.GetComponent<Text>()!, card.Find("NewBest")!.gameObject);
+    }
 
     [Fact]
     public void A_match_that_beats_the_level_best_saves_it_and_says_so_and_a_weaker_one_does_not()

@@ -180,12 +180,28 @@ public class FieldTests
             var at = item.transform.position;
             Assert.True(item.CompareTag("PowerItem") || item.CompareTag("BarrierItem"), item.tag);
             Assert.Null(item.GetComponent<RigidBody>());
+            // The pick-up sphere is for the player only: queries pass through it.
+            Assert.Equal(Layers.IgnoreQueries, item.layer);
             // Something other than the item itself touches its foot (it may rest on an edge)...
-            var under = Physics.OverlapSphere(at, Items.BaseSize * 0.75f).Where(c => c.gameObject != item && !c.isTrigger).ToList();
+            bool Own(Collider c) => c.gameObject == item || c.transform.parent == item.transform;
+            var under = Physics.OverlapSphere(at, Items.BaseSize * 0.75f).Where(c => !Own(c) && !c.isTrigger).ToList();
             Assert.True(under.Count > 0, $"{item.tag} at {at} rests on nothing");
             // ...and nothing else fills the space its model takes.
-            var inside = Physics.OverlapSphere(at + new Vec3(0f, 0.6f, 0f), 0.2f).Where(c => c.gameObject != item && !c.isTrigger).ToList();
+            var inside = Physics.OverlapSphere(at + new Vec3(0f, 0.6f, 0f), 0.2f).Where(c => !Own(c) && !c.isTrigger).ToList();
             Assert.True(inside.Count == 0, $"{item.tag} at {at} is inside {string.Join(", ", inside.Select(c => c.gameObject.name))}");
         }
+    }
+
+    [Theory]
+    [InlineData("BarrierItem")]
+    [InlineData("PowerItem")]
+    public void AnItemLandedBesideThePlayer_IsPickedUpOnTouch(string kind)
+    {
+        var w = Fixture.Open("Field");
+        w.RunUntil(() => Match.GameController.instance!.isPlaying, 5f);
+        var player = SceneObject.FindWithTag("Player")!;
+        var item = w.Instantiate(kind == "BarrierItem" ? Items.BarrierItem : Items.PowerItem, player.transform.position + new Vec3(0.6f, 2f, 0f), Quat.identity);
+        w.Run(1f);
+        Assert.True(item.IsDestroyed, $"{kind} still at {item.transform.position}");
     }
 }

@@ -104,6 +104,23 @@ public class HunterTargetingTests
     }
 
     [Fact]
+    public void Chase_UpTheStairs_ReachesThePlayerOnThePlatform()
+    {
+        var w = HunterFixture.Open();
+        HunterFixture.PutPlayer(HunterFixture.OnPlatform);
+        var h = HunterFixture.Spawn(new Vec3(0f, 0f, -2f), 90f);
+        HunterFixture.Play();
+        float highest = 0f;
+        w.RunUntil(() =>
+        {
+            highest = MathF.Max(highest, h.transform.position.y);
+            return HunterFixture.Horizontal(h.transform.position, HunterFixture.OnPlatform) < 1.2f;
+        }, 15f);
+        Assert.True(MathF.Abs(h.transform.position.y - HunterFixture.PlatformTop) < 0.15f, $"at {h.transform.position}");
+        Assert.True(highest < HunterFixture.PlatformTop + 0.3f, $"rose to {highest}: walked up, no jump");
+    }
+
+    [Fact]
     public void HunterInTheAir_DrawsItsWanderTargetOnce()
     {
         var w = HunterFixture.Open();

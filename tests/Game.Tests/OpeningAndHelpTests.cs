@@ -6,8 +6,11 @@ using CorridorDash.Platform.UI;
 
 namespace CorridorDash.Game.Tests;
 
-public class OpeningAndHelpTests
+public class OpeningAndHelpTests : IDisposable
 {
+    // A match left running must not look like the next test's match through the class-wide instance.
+    public void Dispose() { GameController.instance = null; CanvasController.instance = null; }
+
     static GameController Game => GameController.instance!;
 
     [Fact]

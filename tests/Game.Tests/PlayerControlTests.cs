@@ -82,6 +82,32 @@ public class PlayerControlTests
         Assert.False(Control(player).JumpLatched);
     }
 
+    public static TheoryData<string, Action<bool>> JumpSources => new()
+    {
+        { "Space", down => Input.State.FeedKey(Key.Space, down) },
+        { "gamepad south button", down => Input.State.FeedGamepadSouth(down) },
+        { "on-screen JUMP button", down =>
+            {
+                var r = SceneObject.FindFirstOfType<CorridorDash.Platform.OnScreenButton>()!.GetComponent<CorridorDash.Platform.UI.RectTransform>()!.ScreenRect;
+                Input.State.FeedMousePosition(r.center);
+                Input.State.FeedMouseButton(0, down);
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(JumpSources))]
+    public void Jump_FromEachControl_TakesOff(string why, Action<bool> press)
+    {
+        var (w, player) = PlayerCaughtTests.QuietMatch();
+        w.Run(0.5f);
+        press(true);
+        w.Tick(Fixture.Frame);
+        press(false);
+        w.Run(0.2f);
+        Assert.False(Motor(player).onGround, why);
+        Assert.True(player.transform.position.y > 1f, $"{why}: height {player.transform.position.y}");
+    }
+
     [Fact]
     public void Jump_PressedOnce_BeforeTwoPhysicsSteps_IsPassedOnOnce()
     {
@@ -111,6 +137,31 @@ public class PlayerControlTests
         Vec3 ahead = player.transform.position + player.transform.forward * 100f;
         Assert.True((motor.CurrentLookPos - ahead).magnitude < 1e-3f, $"looks at {motor.CurrentLookPos}, ahead is {ahead}");
         Assert.True((player.transform.position - start).magnitude < 1e-3f, $"moved {player.transform.position - start}");
+    }
+
+    [Fact]
+    public void PlayerObject_OnTheMatch_CarriesOneBodyOneCapsuleAndTheBehaviours()
+    {
+        var w = Fixture.Open("Field");
+        w.Tick(Fixture.Frame);
+        var player = SceneObject.FindWithTag("Player")!;
+        var body = player.GetComponent<RigidBody>()!;
+        Assert.Equal(1f, body.mass);
+        Assert.True(body.characterMotion);
+        Assert.Equal(0f, body.groundSnapDistance); // the motor holds the body on the ground itself
+        var colliders = player.GetComponents<Collider>();
+        Assert.IsType<CapsuleCollider>(Assert.Single(colliders));
+        Assert.Single(player.GetComponents<AudioSource>());
+        Assert.NotNull(player.GetComponent<Animator>());
+        var expected = new[]
+        {
+            typeof(PlayerCharacter), typeof(PlayerUserControl), typeof(PlayerCaught), typeof(PlayerBarrierController),
+            typeof(PlayerStaminaController), typeof(PlayerStatistics), typeof(CharacterChanger), typeof(HairChanger), typeof(FootSound),
+        };
+        var own = player.GetComponents<Behaviour>().Select(b => b.GetType()).Where(t => t.Namespace == typeof(PlayerCharacter).Namespace).ToArray();
+        Assert.Equal(expected.OrderBy(t => t.Name), own.OrderBy(t => t.Name));
+        Assert.Null(SceneObject.FindFirstOfType<OnScreenJoystick>());
+        Assert.NotNull(SceneObject.FindFirstOfType<SimpleJoystick>());
     }
 
     [Fact]

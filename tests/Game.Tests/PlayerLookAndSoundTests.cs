@@ -26,6 +26,19 @@ public class PlayerLookAndSoundTests
     }
 
     [Fact]
+    public void MatchLoad_WithThePlayerOnTheGround_PlaysNoLanding()
+    {
+        // The first frame of a load runs no physics step: the motor has not looked at the ground yet.
+        var w = Fixture.App();
+        w.Scenes.LoadSceneNow("Field");
+        var player = SceneObject.FindWithTag("Player")!;
+        player.GetComponent<FootSound>()!.clipFootLanding = Fixture.Tone("landing", 5f);
+        player.GetComponent<PlayerCharacter>()!.seJump = null;
+        w.Run(1f);
+        Assert.Equal(0, player.GetComponent<AudioSource>()!.OneShotCount);
+    }
+
+    [Fact]
     public void Landing_DoesNotRepeat_WhenManyFramesPassBetweenPhysicsSteps()
     {
         var rig = PlayerFixture.Open();

@@ -34,6 +34,9 @@ public class CommandLineTests
         { "preferences path that is the root folder", new[] { "--prefs", "/" }, "is a folder" },
         { "preferences path that is a device", new[] { "--prefs", "/dev/null" }, "is not a regular file" },
         { "preferences under a file", new[] { "--prefs", "/etc/hostname/prefs.txt" }, "is not a folder" },
+        { "ads neither on nor off", new[] { "--ads", "maybe" }, "--ads must be on or off (got 'maybe')" },
+        { "away span that ends before it starts", new[] { "--away", "300-200" }, "--away wants FROM-TO frames" },
+        { "away without a span", new[] { "--away", "300" }, "--away wants FROM-TO frames" },
     };
 
     [Theory]

@@ -66,11 +66,19 @@ public static class Items
         return spawner;
     }
 
-    /// <summary>The tagged root: a falling body with a solid base and the pick-up sphere.</summary>
+    /// <summary>
+    /// The tagged root: a falling body with the pick-up sphere, on the layer queries ignore (no
+    /// ray, cast or overlap takes the sphere for ground or an obstacle), and a solid base on a
+    /// child of the default layer, which is what the item lands with and what others bump into.
+    /// </summary>
     static void Body(SceneObject root, string tag)
     {
         root.tag = tag;
-        var solid = root.AddComponent<BoxCollider>();
+        root.layer = Layers.IgnoreQueries;
+        var foot = new SceneObject(root.world, "Base");
+        foot.tag = tag;
+        foot.transform.SetParent(root.transform, false);
+        var solid = foot.AddComponent<BoxCollider>();
         solid.size = new Vec3(BaseSize, 0.2f, BaseSize);
         solid.center = new Vec3(0f, 0.1f, 0f);
         var pickup = root.AddComponent<SphereCollider>();

@@ -72,25 +72,48 @@ public static class PlayerKit
     /// <summary>Makes <paramref name="knob"/> (a child of the stick's area) the on-screen stick.</summary>
     public static SimpleJoystick Joystick(SceneObject knob) => knob.AddComponent<SimpleJoystick>();
 
+    // ---------------------------------------------------------------- showcase
+
+    /// <summary>The match with a lane of three barrier items and a practice post ahead of the start (--scene PlayerShowcase).</summary>
+    public const string ShowcaseScene = "PlayerShowcase";
+
+    /// <summary>
+    /// Adds the showcase's fixtures to a match: three barrier items on the courtyard straight ahead
+    /// of the player's start, then a post tagged "Hunter" that costs a barrier when run into, so
+    /// that holding forward shows the plate filling up and then blinking.
+    /// </summary>
+    public static void Showcase(SceneBuilder b, Vec3 start)
+    {
+        for (int i = 0; i < 3; i++) b.Instantiate(Items.BarrierItem, start + new Vec3(0f, 0.3f, 3f + 2.5f * i), Quat.identity);
+        var post = b.Create("PracticePost", null, start + new Vec3(0f, 0.9f, 12f));
+        post.tag = "Hunter";
+        post.transform.localScale = new Vec3(5f, 1.8f, 0.4f);
+        post.AddComponent<BoxCollider>();
+        var r = post.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Primitive(PrimitiveShape.Cube);
+        r.sharedMaterial = new Material("PracticePost", Color.FromRgb(0xF0501E));
+    }
+
     // ---------------------------------------------------------------- barrier plate
 
     /// <summary>Height of the slots above the plate's origin (which hovers 1 m above the feet): over the head.</summary>
-    public const float SlotHeight = 1.25f;
+    public const float SlotHeight = 0.95f;
     /// <summary>Distance of each slot from the plate's axis.</summary>
-    public const float SlotRadius = 0.55f;
+    public const float SlotRadius = 0.5f;
 
-    static readonly Color ShieldGlow = Color.FromRgb(0x4FD8FF), ShieldRim = Color.FromRgb(0xE8FBFF);
+    static readonly Color ShieldGlow = Color.FromRgb(0x4FD8FF), ShieldRim = Color.FromRgb(0xF4FBFF);
 
     /// <summary>
     /// The barrier plate: a root with three slot children in slot order, spaced 120 degrees apart
-    /// round the plate's axis; each slot is a glowing shield facing outwards.
+    /// round the plate's axis over the head; each slot is a glowing orb with a white ring, which
+    /// reads from every side (a flat shield would vanish edge-on as the plate spins).
     /// </summary>
     public static Template BarrierPlate { get; } = new("BarrierPlate", BuildBarrierPlate);
 
     static void BuildBarrierPlate(SceneObject root)
     {
-        var glow = new Material("BarrierShield", ShieldGlow) { unlit = true };
-        var rim = new Material("BarrierRim", ShieldRim) { unlit = true };
+        var glow = new Material("BarrierOrb", ShieldGlow) { unlit = true };
+        var rim = new Material("BarrierRing", ShieldRim) { unlit = true };
         for (int i = 0; i < 3; i++)
         {
             float a = i * 120f;
@@ -98,8 +121,8 @@ public static class PlayerKit
             slot.transform.SetParent(root.transform, false);
             slot.transform.localRotation = Quat.Euler(0f, a, 0f);
             slot.transform.localPosition = Quat.Euler(0f, a, 0f) * new Vec3(0f, SlotHeight, SlotRadius);
-            Part(slot, "Rim", PrimitiveShape.Sphere, new Vec3(0f, 0f, -0.01f), new Vec3(0.5f, 0.58f, 0.08f), rim);
-            Part(slot, "Shield", PrimitiveShape.Sphere, new Vec3(0f, 0f, 0.02f), new Vec3(0.42f, 0.5f, 0.08f), glow);
+            Part(slot, "Orb", PrimitiveShape.Sphere, Vec3.zero, new Vec3(0.4f, 0.4f, 0.4f), glow);
+            Part(slot, "Ring", PrimitiveShape.Cylinder, Vec3.zero, new Vec3(0.6f, 0.03f, 0.6f), rim);
         }
     }
 

@@ -21,7 +21,8 @@ public static class Scenes
     {
         world.Scenes.Register(Title, BuildTitle);
         world.Scenes.Register(Match, BuildMatch);
-        SchoolGrounds.RegisterViews(world);
+        world.Scenes.Register(PlayerKit.ShowcaseScene, b => { BuildMatch(b); PlayerKit.Showcase(b, SchoolGrounds.PlayerStart); });
+        SchoolGrounds.RegisterViews(world, BuildMatch);
     }
 
     // ---------------------------------------------------------------- shared
@@ -160,7 +161,7 @@ public static class Scenes
 
         var field = SchoolGrounds.Build(b);
         // The walkable surface for hunters and the spawn cloud, built from the campus as it loads.
-        b.Create("NavMesh").AddComponent<NavMeshSurface>();
+        SchoolGrounds.NavigationSurface(b, field);
         SchoolGrounds.Fixtures(b);
         Sun(b);
         PlayerKit.Player(b, SchoolGrounds.PlayerStart, Quat.identity);
@@ -194,7 +195,8 @@ public static class Scenes
         // The card sits to the right so that the player's win or fall stays in view.
         var finish = UiKit.Fill(b, "PanelFinish", c, UiKit.BoardDeep.WithAlpha(0.18f), raycast: true);
         hud.panelFinish = finish;
-        var card = UiKit.Panel(b, "Card", finish.transform, 1f, 0.5f, 540f, 520f, UiKit.Paper.WithAlpha(0.97f), -300f, -20f, 28f, UiKit.Trim, 5f);
+        // Centred, so that it stays clear of the score plates above and the banner strip below.
+        var card = UiKit.Panel(b, "Card", finish.transform, 1f, 0.5f, 540f, 520f, UiKit.Paper.WithAlpha(0.97f), -300f, 0f, 28f, UiKit.Trim, 5f);
         var k = card.transform;
         UiKit.Panel(b, "RibbonFoot", k, 0.5f, 1f, 530f, 40f, UiKit.Board, 0f, -100f, 0f);
         var ribbon = UiKit.Panel(b, "Ribbon", k, 0.5f, 1f, 530f, 115f, UiKit.Board, 0f, -62f, 24f);

@@ -142,6 +142,31 @@ public static class SchoolGrounds
     }
 
     /// <summary>
+    /// The walkable surface for hunters and the spawn cloud, built from the campus as the scene
+    /// loads: from its solid pieces only (what has a collider), so the mesh matches what bodies
+    /// collide with and drawn-only decor (windows, blackboards, chairs, bikes) costs the build
+    /// nothing; links come from the campus's off-mesh links.
+    /// </summary>
+    public static NavMeshSurface NavigationSurface(SceneBuilder b, SceneObject campus)
+    {
+        var surface = b.Create("NavMesh").AddComponent<NavMeshSurface>();
+        surface.collectRenderers = false;
+        CollectSolids(campus, surface.extraSources);
+        return surface;
+    }
+
+    static void CollectSolids(SceneObject o, List<NavMeshBuildSource> into)
+    {
+        var t = o.transform;
+        if (o.GetComponent<MeshRenderer>() is { isStatic: true, mesh: { } mesh } && o.GetComponent<Collider>() is { isTrigger: false })
+        {
+            if (mesh.shape == PrimitiveShape.Cube) into.Add(NavMeshBuildSource.Box(t.position, t.rotation, t.lossyScale));
+            else if (mesh.shape == PrimitiveShape.Cylinder) into.Add(NavMeshBuildSource.Cylinder(t.TransformPoint));
+        }
+        for (int i = 0; i < t.childCount; i++) CollectSolids(t.GetChild(i).gameObject, into);
+    }
+
+    /// <summary>
     /// The match's field fixtures: the spawn cloud over the whole campus and the folder the
     /// hunters' wander targets are kept in.
     /// </summary>
@@ -161,10 +186,29 @@ public static class SchoolGrounds
     /// A view for checking the level: the campus with its navigation mesh and spawn cloud, every
     /// waypoint marked, seen from straight above ("FieldOverview"). No match runs in it.
     /// </summary>
-    public static void RegisterViews(World world) => world.Scenes.Register("FieldOverview", b =>
+    public static void RegisterViews(World world, Action<SceneBuilder> match)
     {
-        Build(b);
-        b.Create("NavMesh").AddComponent<NavMeshSurface>();
+        world.Scenes.Register("FieldOverview", Overview);
+        // The match itself with the player starting somewhere else (screenshots of the level from the follow camera).
+        foreach (var (name, at, heading) in ViewStarts)
+            world.Scenes.Register(name, b =>
+            {
+                match(b);
+                foreach (var o in b.Scene.RootObjects)
+                    if (o.CompareTag("Player")) { o.transform.position = at; o.transform.rotation = Quat.Euler(0f, heading, 0f); }
+            });
+    }
+
+    static readonly (string scene, Vec3 at, float heading)[] ViewStarts =
+    {
+        ("FieldCorridor", new Vec3(-14f, 0.11f, 13.5f), -90f),
+        ("FieldClassroom", new Vec3(9.6f, 0.1f, 20.5f), -90f),
+        ("FieldYard", new Vec3(4f, 0.04f, -16f), 0f),
+    };
+
+    static void Overview(SceneBuilder b)
+    {
+        NavigationSurface(b, Build(b));
         Fixtures(b).showWaypoint = true;
         var sun = b.Create("Sun", null, null, Quat.Euler(60f, -35f, 0f));
         sun.AddComponent<Light>().intensity = 0.7f;
@@ -174,7 +218,7 @@ public static class SchoolGrounds
         var cam = b.Create("Main Camera", null, new Vec3(0f, 118f, -4f), Quat.Euler(88f, 0f, 0f));
         cam.tag = "MainCamera";
         cam.AddComponent<Camera>().fieldOfView = 55f;
-    });
+    }
 
     /// <summary>A small bright post that marks a waypoint (drawn only: markers must not block probes or clearance tests).</summary>
     public static readonly Template WaypointMarker = new("Waypoint", root =>
@@ -542,7 +586,12 @@ public static class SchoolGrounds
                 float x = x0 + 3.6f + row * 2.2f, z = zMid - 2.6f + col * 2.6f;
                 if (x > x0 + len - 0.8f) continue;
                 Block(b, wing, "Desk", new Vec3(x, floorTop + 0.72f, z), new Vec3(0.6f, 0.06f, 1.1f), Palette.Desk);
-                Decor(b, wing, "DeskLegs", new Vec3(x, floorTop + 0.35f, z), new Vec3(0.5f, 0.7f, 0.9f), Palette.DeskLeg);
+                // Two side frames under the top, and a chair behind it (the pupils face west).
+                foreach (var side in new[] { -0.5f, 0.5f })
+                    Decor(b, wing, "DeskFrame", new Vec3(x, floorTop + 0.35f, z + side), new Vec3(0.5f, 0.7f, 0.04f), Palette.DeskLeg);
+                Decor(b, wing, "ChairSeat", new Vec3(x + 0.55f, floorTop + 0.44f, z), new Vec3(0.4f, 0.05f, 0.42f), Palette.Desk);
+                Decor(b, wing, "ChairBack", new Vec3(x + 0.76f, floorTop + 0.7f, z), new Vec3(0.04f, 0.45f, 0.42f), Palette.Desk);
+                Decor(b, wing, "ChairLegs", new Vec3(x + 0.55f, floorTop + 0.21f, z), new Vec3(0.36f, 0.42f, 0.36f), Palette.DeskLeg);
             }
     }
 

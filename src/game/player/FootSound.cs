@@ -1,3 +1,4 @@
+using CorridorDash.Game.Hunters;
 using CorridorDash.Platform;
 
 namespace CorridorDash.Game.Player;
@@ -10,6 +11,7 @@ namespace CorridorDash.Game.Player;
 public class FootSound : Behaviour
 {
     AudioSource audioSource = null!;
+    HunterLeg? hunterLeg;
     PlayerCharacter? playerCharacter;
     public AudioClip? clipFootstep;
     public AudioClip? clipFootLanding;
@@ -18,14 +20,15 @@ public class FootSound : Behaviour
     bool previousOnGoundStatus;
 
     /// <summary>
-    /// The ground flag of a locomotion other than the player's motor (a hunter's legs), or none.
-    /// The hunter's locomotion hands it in when it starts.
+    /// The ground flag of any other locomotion, or none; read only when the object has neither a
+    /// player motor nor a hunter's legs.
     /// </summary>
     public Func<bool>? otherGroundFlag;
 
     protected override void OnStart()
     {
         audioSource = GetComponent<AudioSource>()!;
+        hunterLeg = GetComponent<HunterLeg>();
         playerCharacter = GetComponent<PlayerCharacter>();
         previousOnGoundStatus = true;
     }
@@ -37,8 +40,11 @@ public class FootSound : Behaviour
 
     void CheckPlaySoundFootLanding()
     {
-        if (playerCharacter != null) Sample(playerCharacter.onGround);
-        if (otherGroundFlag != null) Sample(otherGroundFlag());
+        // Before the motor's first step its ground flag is only the initial false; sampling it
+        // would make a player who starts on the ground "land" as the match loads.
+        if (playerCharacter != null) { if (playerCharacter.HasStepped) Sample(playerCharacter.onGround); }
+        if (hunterLeg != null) Sample(hunterLeg.m_IsGrounded);
+        else if (playerCharacter == null && otherGroundFlag != null) Sample(otherGroundFlag());
     }
 
     void Sample(bool onGround)

@@ -96,6 +96,8 @@ public class PlayerCharacter : Behaviour, IRootMotionHandler, ILookIKHandler
     readonly RaycastHit[] hits = new RaycastHit[8];
     Comparison<RaycastHit> compareHits = null!;
     Routine? lookFade;
+    // False until the first step has looked at the ground: until then onGround says nothing.
+    bool hasStepped;
 
     // ---------------------------------------------------------------- hooks
 
@@ -136,6 +138,7 @@ public class PlayerCharacter : Behaviour, IRootMotionHandler, ILookIKHandler
     public void Move(Vec3 move, bool crouch, bool jump, Vec3 lookPos)
     {
         if (move.magnitude > 1f) move = Vec3.Normalize(move);
+        hasStepped = true;
         moveInput = move;
         crouchInput = crouch;
         jumpInput = jump;
@@ -312,6 +315,8 @@ public class PlayerCharacter : Behaviour, IRootMotionHandler, ILookIKHandler
         return from + d * (maxStep / len);
     }
 
+    /// <summary>Whether a step has run, so that <see cref="onGround"/> reflects a ground check.</summary>
+    internal bool HasStepped => hasStepped;
     internal float TurnAmount => turnAmount;
     internal float ForwardAmount => forwardAmount;
     internal Vec3 MoveInput => moveInput;

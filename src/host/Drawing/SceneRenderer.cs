@@ -16,7 +16,7 @@ namespace CorridorDash.Host.Drawing;
 /// directional light with ambient light and fog shades every surface; the sun casts shadows
 /// through a shadow map when the shadow setting allows.
 /// </summary>
-sealed unsafe class SceneRenderer : IDisposable
+sealed unsafe partial class SceneRenderer : IDisposable
 {
     internal readonly GpuMeshes meshes = new();
     Shader lit, depth;
@@ -24,12 +24,9 @@ sealed unsafe class SceneRenderer : IDisposable
     Material depthMat;
     readonly bool litOk;
     int locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogParams, locShadowMode, locShadowTexel, locUnlit, locLightVP;
+    int locLightVPNear, locShadowNear, locFill;
     int currentUnlit = -1;
 
-    // Shadow map
-    RenderTexture2D shadowRt;
-    int shadowSize;
-    Matrix4x4 lightView, lightProj;
 
     // Merged static geometry
     readonly List<StaticChunk> chunks = new();
@@ -94,6 +91,9 @@ sealed unsafe class SceneRenderer : IDisposable
             locShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
             locUnlit = Raylib.GetShaderLocation(lit, "unlit");
             locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
+            locLightVPNear = Raylib.GetShaderLocation(lit, "lightVPNear");
+            locShadowNear = Raylib.GetShaderLocation(lit, "shadowNear");
+            locFill = Raylib.GetShaderLocation(lit, "fill");
             lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(lit, "shadowMap");
         }
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
@@ -124,7 +124,7 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var c in reg.cameras) if (c.gameObject.tag == "MainCamera") { mainCam = c; break; }
         var shadows = EffectiveShadows(rs, sun);
         long t0 = DrawTimings.Now();
-        if (shadows != ShadowQuality.Off && mainCam != null) RenderShadowMap(reg, sun!, mainCam, shadows);
+        if (shadows != ShadowQuality.Off && mainCam != null) RenderShadowMaps(reg, sun!, mainCam, shadows, screenW / (float)Math.Max(1, screenH));
         SetFrameUniforms(rs, sun, shadows);
         activeShadowMode = shadows == ShadowQuality.High ? 2 : shadows == ShadowQuality.Low ? 1 : 0;
         Fence();
@@ -179,67 +179,11 @@ sealed unsafe class SceneRenderer : IDisposable
         SetVec3(locFogColor, new Vector3(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b));
         frameFog = new Vector3(rs.fogStart, rs.fogEnd, rs.fog ? 1 : 0);
         SetVec3(locFogParams, frameFog);
-        if (shadows != ShadowQuality.Off)
-        {
-            Raylib.SetShaderValueMatrix(lit, locLightVP, RenderSpace.ForBackend(lightView * lightProj));
-            float texel = 1f / shadowSize;
-            Raylib.SetShaderValue(lit, locShadowTexel, &texel, ShaderUniformDataType.Float);
-            litMat.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowRt.Depth;
-        }
-        else litMat.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
+        SetShadowUniforms(shadows);
     }
 
     void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(lit, loc, &v, ShaderUniformDataType.Vec3);
     void SetInt(int loc, int v) => Raylib.SetShaderValue(lit, loc, &v, ShaderUniformDataType.Int);
-
-    void EnsureShadowTarget(int size)
-    {
-        if (shadowSize == size) return;
-        if (shadowSize != 0) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); }
-        shadowSize = size;
-        // Depth only: no colour buffer is written or cleared.
-        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        Rlgl.EnableFramebuffer(rt.Id);
-        rt.Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        rt.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(size, size, false), Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 };
-        Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(rt.Id)) Log.Error("Shadow map framebuffer is incomplete; shadows may be missing");
-        Rlgl.DisableFramebuffer();
-        shadowRt = rt;
-    }
-
-    void RenderShadowMap(RenderRegistry reg, Light sun, Camera view, ShadowQuality q)
-    {
-        int size = q == ShadowQuality.High ? 1536 : 1024;
-        float radius = q == ShadowQuality.High ? 50f : 60f;
-        EnsureShadowTarget(size);
-        var center = view.transform.position + view.transform.forward * (radius * 0.6f);
-        var dir = sun.transform.forward;
-        // Snap the centre to shadow texels so the edges do not crawl while the camera moves.
-        var eye = RenderSpace.Point(center - dir * 150f);
-        var look = Matrix4x4.CreateLookAt(eye, RenderSpace.Point(center), MathF.Abs(dir.y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-        float texel = 2 * radius / size;
-        var c = Vector3.Transform(RenderSpace.Point(center), look);
-        var snap = new Vector3(MathF.Round(c.X / texel) * texel - c.X, MathF.Round(c.Y / texel) * texel - c.Y, 0);
-        lightView = look * Matrix4x4.CreateTranslation(snap);
-        lightProj = RenderSpace.Orthographic(radius, 1f, 1f, 320f);
-
-        Raylib.BeginTextureMode(shadowRt);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.SetMatrixProjection(RenderSpace.ForBackend(lightProj));
-        Rlgl.SetMatrixModelView(RenderSpace.ForBackend(lightView));
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        CollectVisible(lightView * lightProj, ~0, true, eye);
-        foreach (var ch in visible) Draw(ch.mesh, depthMat, Matrix4x4.Identity);
-        FillBatch(casterBatch, reg, ~0, true, depthMat, false);
-        casterBatch.Draw(depthMat);
-        drawCallsLastFrame++;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Raylib.EndTextureMode();
-    }
 
     void Fence()
     {
@@ -278,7 +222,9 @@ sealed unsafe class SceneRenderer : IDisposable
         var eyePos = RenderSpace.Point(cam.transform.position);
         CollectVisible(view * proj, mask, false, eyePos);
         SetColor(Color.white, false);
+        SetFill(false);
         foreach (var ch in visible) Draw(ch.mesh, litMat, Matrix4x4.Identity);
+        SetFill(true);
         if (viewBatchFrame != frame || viewBatchMask != mask)
         {
             // Parts that cannot join the batch (unlit, large or unusual meshes) are drawn here on their own.
@@ -516,7 +462,7 @@ sealed unsafe class SceneRenderer : IDisposable
         meshes.Dispose();
         casterBatch.Dispose();
         viewBatch.Dispose();
-        if (shadowSize != 0) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); }
+        UnloadShadowTarget();
         if (litOk) Raylib.UnloadShader(lit);
         if (Raylib.IsShaderValid(depth)) Raylib.UnloadShader(depth);
         RenderTextures.UnloadAll();

@@ -1,6 +1,6 @@
 namespace CorridorDash.Host.Drawing;
 
-/// <summary>The lit surface shader (one sun, ambient, fog, shadow map) and the depth-only caster shader.</summary>
+/// <summary>The lit surface shader (one sun, ambient, a fill light for figures, fog, two shadow maps) and the depth-only caster shader.</summary>
 static class Shaders
 {
     public const string LitVertex = """
@@ -11,18 +11,15 @@ static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragWorld;
-        out vec4 fragLight;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragWorld = world.xyz;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragColor = vertexColor;
-            fragLight = lightVP * world;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -32,7 +29,6 @@ static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragWorld;
-        in vec4 fragLight;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -40,15 +36,64 @@ static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform int shadowMode;
-        uniform float shadowTexel;
+        uniform vec4 shadowTexel;     // atlas texel (x, y), far and near map texel in metres (z, w)
+        uniform vec3 shadowNear;      // near map on (x), its reach in metres (y)
+        uniform mat4 lightVP;         // far map
+        uniform mat4 lightVPNear;
+        uniform float fill;
         uniform int unlit;
         out vec4 finalColor;
 
-        float shadowAt(vec2 uv, float depth)
+        // Lit fraction around uv in one map (x range [x0, x0 + w] of the atlas), each tap a
+        // bilinear depth comparison; taps x taps taps one texel apart.
+        float lookup(vec3 p, float x0, float w, int taps)
         {
-            return texture(shadowMap, uv).r < depth ? 0.0 : 1.0;
+            vec2 uv = vec2(x0 + p.x * w, p.y);
+            float d = p.z;
+            if (taps == 1) return texture(shadowMap, vec3(uv, d));
+            float sum = 0.0;
+            float o = float(taps - 1) * 0.5;
+            for (int j = 0; j < taps; j++)
+                for (int i = 0; i < taps; i++)
+                    sum += texture(shadowMap, vec3(uv + (vec2(i, j) - o) * shadowTexel.xy, d));
+            return sum / float(taps * taps);
+        }
+
+        vec3 inMap(mat4 vp, vec3 world)
+        {
+            vec4 l = vp * vec4(world, 1.0);
+            return l.xyz / l.w * 0.5 + 0.5;
+        }
+
+        bool inside(vec3 p, float margin) { return p.x > margin && p.x < 1.0 - margin && p.y > margin && p.y < 1.0 - margin && p.z < 1.0; }
+
+        float farShadow(vec3 n, float slope, bool twoMaps)
+        {
+            vec3 pf = inMap(lightVP, fragWorld + n * (shadowTexel.z * 1.2 * slope));
+            pf.z -= 0.00012;
+            return inside(pf, 0.0) ? lookup(pf, twoMaps ? 0.5 : 0.0, twoMaps ? 0.5 : 1.0, 2) : 1.0;
+        }
+
+        float sunShadow(vec3 n, float ndl, float dist)
+        {
+            // Pushed out along the normal, more where the sun grazes the surface: no self-shadowing.
+            float slope = 1.0 + 2.0 * (1.0 - ndl);
+            bool twoMaps = shadowNear.x > 0.5;
+            if (twoMaps && dist < shadowNear.y)
+            {
+                vec3 pn = inMap(lightVPNear, fragWorld + n * (shadowTexel.w * 1.5 * slope));
+                pn.z -= 0.00006;
+                if (inside(pn, 0.02))
+                {
+                    float near = lookup(pn, 0.0, 0.5, 3);
+                    // Blend into the far map over the last fifth of the reach.
+                    float k = clamp((shadowNear.y - dist) / (0.2 * shadowNear.y), 0.0, 1.0);
+                    return k >= 1.0 ? near : mix(farShadow(n, slope, twoMaps), near, k);
+                }
+            }
+            return farShadow(n, slope, twoMaps);
         }
 
         void main()
@@ -59,23 +104,14 @@ static class Shaders
             {
                 vec3 n = normalize(fragNormal);
                 float ndl = max(dot(n, sunDir), 0.0);
+                float dist = length(fragWorld - viewPos);
                 float lit = 1.0;
-                if (shadowMode > 0 && ndl > 0.0)
-                {
-                    vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
-                    if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
-                    {
-                        float bias = max(0.004 * (1.0 - ndl), 0.0012);
-                        float d = p.z - bias;
-                        if (shadowMode == 1) lit = shadowAt(p.xy, d);
-                        else
-                        {
-                            lit = 0.25 * (shadowAt(p.xy + vec2(-0.5, -0.5) * shadowTexel, d) + shadowAt(p.xy + vec2(0.5, -0.5) * shadowTexel, d)
-                                        + shadowAt(p.xy + vec2(-0.5, 0.5) * shadowTexel, d) + shadowAt(p.xy + vec2(0.5, 0.5) * shadowTexel, d));
-                        }
-                    }
-                }
-                color = base.rgb * (ambient + sunColor * ndl * lit);
+                if (shadowMode > 0 && ndl > 0.0) lit = sunShadow(n, ndl, dist);
+                // Moving figures get a soft warm light from the viewer's side where the sun does not reach.
+                vec3 toEye = (viewPos - fragWorld) / max(dist, 0.001);
+                float front = max(dot(n, toEye), 0.0);
+                vec3 fillLight = fill * vec3(0.30, 0.28, 0.26) * front * (1.0 - ndl * lit);
+                color = base.rgb * (ambient + fillLight + sunColor * ndl * lit);
             }
             if (fogParams.z > 0.5)
             {

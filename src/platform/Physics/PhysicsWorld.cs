@@ -479,6 +479,7 @@ public sealed partial class PhysicsWorld
             var b = rb.body!;
             if (rb.isKinematic && rb.hasMoveTarget) { rb.hasMoveTarget = false; b.Velocity = JVector.Zero; }
             if (rb.characterMotion && rb.characterRadius > 0f && !rb.isKinematic) CharacterPostStep(rb, dt);
+            rb.stepPoseValid = false;
             if (!b.IsActive)
             {
                 if (b.EnableCcd) b.EnableCcd = false; // asleep: nothing to sweep
@@ -487,9 +488,15 @@ public sealed partial class PhysicsWorld
             var rot = ToQuat(b.Orientation);
             Vec3 pos = ToVec(b.Position) - rot * rb.originOffset;
             var t = rb.tf;
+            // Where the game had the body before this step: the start of the way drawn in between.
+            rb.stepFromPos = t.position;
+            rb.stepFromRot = t.rotation;
             if ((rb.constraints & BodyConstraints.FreezeRotation) == BodyConstraints.FreezeRotation) t.position = pos;
             else t.SetPositionAndRotation(pos, rot);
             rb.syncedSerial = t.ChainChangeSerial;
+            rb.stepToPos = t.position;
+            rb.stepToRot = t.rotation;
+            rb.stepPoseValid = true;
         }
     }
 

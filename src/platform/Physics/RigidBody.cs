@@ -45,6 +45,10 @@ public sealed class RigidBody : Component
     internal bool propsDirty, fresh, materialsDirty;
     internal Transform tf = null!;
     internal readonly List<Collider> colliders = new(1);
+    // The pose before and after the latest fixed step that moved the body (for drawing in between).
+    internal Vec3 stepFromPos, stepToPos;
+    internal Quat stepFromRot, stepToRot;
+    internal bool stepPoseValid;
 
     public float mass
     {

@@ -97,6 +97,12 @@ public class Transform : Component
 
     public void SetPositionAndRotation(Vec3 p, Quat r) { position = p; rotation = r; }
 
+    /// <summary>
+    /// Sets the local pose without counting it as a change: for drawing a moving body between
+    /// fixed steps, put back before anything else runs, so that no subsystem sees a move.
+    /// </summary>
+    internal void SetLocalPoseUntracked(Vec3 p, Quat r) { _localPosition = p; _localRotation = r; }
+
     public Vec3 TransformPoint(Vec3 p)
     {
         for (Transform? t = this; t != null; t = t._parent)

@@ -80,6 +80,8 @@ public sealed partial class World
     public double DroppedTimeLastFrame { get; private set; }
     public double DroppedTimeTotal { get; private set; }
     public int FixedStepsLastFrame { get; private set; }
+    /// <summary>How far game time has moved from the latest fixed step towards the next one, 0 to 1 (for drawing in between).</summary>
+    public float FixedStepFraction => (float)Math.Clamp(accumulator / fixedStep, 0.0, 1.0);
 
     // ---- services and stages ----
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
