@@ -226,4 +226,15 @@ public class FieldTests
         Assert.True(Physics.Raycast(new Vec3(x, top, z), Vec3.down, out var hit, top + 1f), $"{where}: nothing below");
         Assert.True(hit.collider!.CompareTag(tag), $"{where}: landed on {hit.collider.gameObject.name} tagged {hit.collider.tag}");
     }
+
+    [Fact]
+    public void TheMatch_PutsTheHuntersBehavioursOnEveryVolume()
+    {
+        Fixture.Open("Field");
+        int triggers = 0, disablers = 0;
+        SchoolGrounds.AttachHunterVolumes(Fixture.Object("Field"),
+            (v, spawns) => { triggers++; Assert.Equal(spawns, Assert.Single(v.GetComponents<Hunters.HunterSpawnTrigger>()).hunterSpawns); },
+            v => { disablers++; Assert.Single(v.GetComponents<Hunters.OffMeshLinkDisabler>()); });
+        Assert.True(triggers > 0 && disablers > 0);
+    }
 }
