@@ -83,7 +83,9 @@ public class ProtectCameraFromWallClip : Behaviour
         if (initialIntersect)
         {
             m_Ray.origin += pivotForward * sphereCastRadius;
-            m_HitCount = Physics.RaycastNonAlloc(m_Ray.origin, m_Ray.direction, m_Hits, m_OriginalDist - sphereCastRadius);
+            // A hair-thin cast rather than a ray: a ray grazing a face misses it and would leave
+            // the camera lying on that face.
+            m_HitCount = Physics.SphereCastNonAlloc(m_Ray.origin, Skin, m_Ray.direction, m_Hits, m_OriginalDist - sphereCastRadius);
         }
         else
         {
