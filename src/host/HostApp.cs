@@ -52,7 +52,7 @@ static class HostApp
         UIEventSystem.Get(world);
         if (o.seed is int seed) GameRandom.SetSeed(seed);
         // The stand-in ad network with its test content, unless --ads off.
-        if (!o.adsOff) AdNetwork.Install(world);
+        if (!o.adsOff) AdNetwork.Install(world, new AdNetworkSettings { closeFullScreenAtOnce = o.headless });
         o.away.Attach(world, app);
 
         CorridorDash.Game.Content.CameraRigs.ShowDebugPanel = o.cameraDebug;

@@ -204,4 +204,37 @@ public class FieldTests
         w.Run(1f);
         Assert.True(item.IsDestroyed, $"{kind} still at {item.transform.position}");
     }
+
+    public static TheoryData<string, float, float, float, string> Surfaces => new()
+    {
+        // name, x, top of the ray, z, tag of what it lands on
+        { "the schoolyard", 0f, 2f, -10f, "Ground" },
+        { "the track", -28f, 2f, -38f, "Ground" },
+        { "open grass", -50f, 2f, 30f, "Ground" },
+        { "under the walkway", 28f, 2.5f, 0f, "Ground" },
+        { "a classroom floor", -1.2f, 2f, 19.85f, "Untagged" },
+        { "the indoor ramp", -26.45f, 3.2f, 13.7f, "Stairs" },
+        { "the outdoor stair", 33.6f, 4f, 19f, "Stairs" },
+        { "the gym's roof stair", 47.3f, 6f, -22f, "Stairs" },
+        { "the bike shed's roof", -24f, 4f, 5.75f, "Untagged" },
+    };
+
+    [Theory, MemberData(nameof(Surfaces))]
+    public void Surfaces_CarryTheTagsTheScoreAndTheJumpSensorRead(string where, float x, float top, float z, string tag)
+    {
+        Fixture.Open("Field");
+        Assert.True(Physics.Raycast(new Vec3(x, top, z), Vec3.down, out var hit, top + 1f), $"{where}: nothing below");
+        Assert.True(hit.collider!.CompareTag(tag), $"{where}: landed on {hit.collider.gameObject.name} tagged {hit.collider.tag}");
+    }
+
+    [Fact]
+    public void TheMatch_PutsTheHuntersBehavioursOnEveryVolume()
+    {
+        Fixture.Open("Field");
+        int triggers = 0, disablers = 0;
+        SchoolGrounds.AttachHunterVolumes(Fixture.Object("Field"),
+            (v, spawns) => { triggers++; Assert.Equal(spawns, Assert.Single(v.GetComponents<Hunters.HunterSpawnTrigger>()).hunterSpawns); },
+            v => { disablers++; Assert.Single(v.GetComponents<Hunters.OffMeshLinkDisabler>()); });
+        Assert.True(triggers > 0 && disablers > 0);
+    }
 }

@@ -139,8 +139,9 @@ public class HunterLocomotionTests
     public void RunningHunter_MovesAtTheAnimationsPace_NotTwice()
     {
         var w = HunterFixture.Open();
-        var h = HunterFixture.Spawn(new Vec3(-10f, 0f, 0f), 90f);
-        HunterFixture.PutPlayer(new Vec3(8f, 0f, 0f));
+        // Just inside the chase range, so that the sprinting hunter is still running flat out in the second measured.
+        var h = HunterFixture.Spawn(new Vec3(-12f, 0f, 0f), 90f);
+        HunterFixture.PutPlayer(new Vec3(7.9f, 0f, 0f));
         HunterFixture.Play();
         w.Run(1f);
         var leg = h.GetComponent<HunterLeg>()!;
@@ -149,10 +150,11 @@ public class HunterLocomotionTests
         Vec3 from = h.transform.position;
         w.Run(1f);
         float moved = HunterFixture.Horizontal(h.transform.position, from);
-        float pace = HumanoidController.Shared.GroundSpeed(leg.ForwardAmount);
+        // The animation plays at the hunter's sprint multiplier, and the body moves with it once.
+        float pace = HumanoidController.Shared.GroundSpeed(leg.ForwardAmount) * leg.m_AnimSpeedMultiplier;
         Assert.InRange(moved, pace * 0.85f, pace * 1.15f);
-        // Two footfalls per run cycle of 0.7 s.
-        Assert.InRange(audio.OneShotCount, 2, 4);
+        // Two footfalls per run cycle of 0.7 s, played faster by the same multiplier.
+        Assert.InRange(audio.OneShotCount, (int)(2 * leg.m_AnimSpeedMultiplier), (int)MathF.Ceiling(4 * leg.m_AnimSpeedMultiplier));
     }
 
     [Fact]

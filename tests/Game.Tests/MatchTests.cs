@@ -79,6 +79,9 @@ public class MatchTests
         var w = Fixture.Open("Field");
         using var log = Log.Capture();
         ToRunning(w);
+        // No hunters: the loss is the one asked for here, not a catch of the standing player.
+        SceneObject.Find("SpawnHunterController")!.SetActive(false);
+        foreach (var h in SceneObject.FindAllWithTag("Hunter")) SceneObject.Destroy(h);
         w.Run(10f);
         Game.Lose();
         Assert.False(Game.isPlaying);

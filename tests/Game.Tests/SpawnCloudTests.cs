@@ -172,12 +172,24 @@ public class SpawnCloudTests
         Assert.True(none == (near.Count == 0), $"{name}: {near.Count} near");
     }
 
-    [Fact]
-    public void AwayFromPlayer_KeepsOutOfReachAndOutOfCrowdedSpots_SeenLive()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AwayFromPlayer_KeepsOutOfReachAndOutOfCrowdedSpots_SeenLive(bool levelRemembered)
     {
-        // A crate that crowds the clearance sphere of the waypoints round it.
+        // A crate that crowds the clearance sphere of the waypoints round it; with the level's
+        // layer given, the cloud remembers what the floor and the crate crowd and asks live only
+        // about the rest, which must come out the same.
         var w = Floor(FloorTop, (new Vec3(-6f, 3f, -6f), new Vec3(2f, 2f, 2f)));
-        var cloud = Cloud(w, new Vec3(0, 10, 0), 20f, 20f, step: 2);
+        const int level = 9;
+        if (levelRemembered) w.ForEachActive(o => { if (o.name is "Floor" or "Block") o.layer = level; });
+        var o = new SceneObject(w, "SpawnCloud");
+        o.transform.position = new Vec3(0, 10, 0);
+        o.transform.localScale = new Vec3(20f, 1f, 20f);
+        var cloud = o.AddComponent<SpawnCloud>();
+        cloud.sizeStepWide = 2;
+        if (levelRemembered) cloud.levelLayers = 1 << level;
+        w.Tick(Fixture.Frame);
         var player = new SceneObject(w, "Player") { tag = "Player" };
         player.transform.position = new Vec3(2f, FloorTop, 1f);
 

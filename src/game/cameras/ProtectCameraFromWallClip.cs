@@ -83,7 +83,9 @@ public class ProtectCameraFromWallClip : Behaviour
         if (initialIntersect)
         {
             m_Ray.origin += pivotForward * sphereCastRadius;
-            m_HitCount = Physics.RaycastNonAlloc(m_Ray.origin, m_Ray.direction, m_Hits, m_OriginalDist - sphereCastRadius);
+            // A hair-thin cast rather than a ray: a ray grazing a face misses it and would leave
+            // the camera lying on that face.
+            m_HitCount = Physics.SphereCastNonAlloc(m_Ray.origin, Skin, m_Ray.direction, m_Hits, m_OriginalDist - sphereCastRadius);
         }
         else
         {
@@ -91,16 +93,25 @@ public class ProtectCameraFromWallClip : Behaviour
         }
         Array.Sort(m_Hits, 0, m_HitCount, m_RayHitComparer);
 
-        float nearest = float.PositiveInfinity;
-        bool hitSomething = false;
+        float nearest = float.PositiveInfinity, nearestWall = float.PositiveInfinity, wallDist = 0f;
+        bool hitSomething = false, hitWall = false;
         for (int i = 0; i < m_HitCount; i++)
         {
             ref readonly var hit = ref m_Hits[i];
-            if (hit.distance < nearest && IsObstruction(hit.collider))
+            if (!IsObstruction(hit.collider)) continue;
+            float depth = -m_Pivot.InverseTransformPoint(hit.point).z;
+            if (hit.distance < nearest)
             {
                 nearest = hit.distance;
-                targetDist = -m_Pivot.InverseTransformPoint(hit.point).z;
+                targetDist = depth;
                 hitSomething = true;
+            }
+            // The level itself (colliders without a body) is also remembered on its own.
+            if (hit.collider!.attachedRigidbody == null && hit.distance < nearestWall)
+            {
+                nearestWall = hit.distance;
+                wallDist = depth;
+                hitWall = true;
             }
         }
         for (int i = 0; i < m_HitCount; i++) m_Hits[i].collider = null; // no stale references between frames
@@ -112,9 +123,17 @@ public class ProtectCameraFromWallClip : Behaviour
         m_CurrentDist = MathF.Max(closestDistance, MathF.Min(m_CurrentDist, m_OriginalDist));
         // The camera never waits behind a wall: smoothing in over a few frames, or holding the
         // nearest distance against a wall closer than that, would show the wall from inside.
+        // A moving body (a hunter) in the way is met at once too, but no nearer than the nearest
+        // distance: for a hunter pressing on the runner the camera does not dive into the
+        // runner's head.
         if (hitSomething && m_CurrentDist > targetDist - Skin)
         {
-            m_CurrentDist = MathF.Max(0f, targetDist - Skin);
+            m_CurrentDist = MathF.Max(closestDistance, targetDist - Skin);
+            m_MoveVelocity = 0f;
+        }
+        if (hitWall && m_CurrentDist > wallDist - Skin)
+        {
+            m_CurrentDist = MathF.Max(0f, wallDist - Skin);
             m_MoveVelocity = 0f;
         }
         m_Cam.localPosition = new Vec3(0f, 0f, -m_CurrentDist);

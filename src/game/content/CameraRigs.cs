@@ -21,8 +21,8 @@ public static class CameraRigs
 
     /// <summary>Camera distance of the follow rig behind its pivot (near choice; far doubles it).</summary>
     public const float FollowDistance = 5.5f;
-    /// <summary>Where the watch camera stands: a pole at the courtyard's south-west corner, looking north.</summary>
-    public static readonly Vec3 WatchStand = new(-13f, 4.2f, -21f);
+    /// <summary>Where the watch camera stands: a tall pole at the courtyard's south-west corner, above the tree tops, looking north.</summary>
+    public static readonly Vec3 WatchStand = new(-13f, 9f, -21f);
 
     static class Palette
     {
@@ -59,8 +59,7 @@ public static class CameraRigs
     static SceneObject FollowRig(SceneBuilder b)
     {
         var rig = b.Create("CameraRig", null, SchoolGrounds.PlayerStart, Quat.identity);
-        var auto = rig.AddComponent<SimpleAutoCam>();
-        auto.m_UseTilt = true;
+        rig.AddComponent<SimpleAutoCam>();
         var free = rig.AddComponent<SimpleFreeLookCam>();
         free.m_LockCursor = true;
         free.enabled = false;
@@ -69,10 +68,11 @@ public static class CameraRigs
         finish.enabled = false;
         rig.AddComponent<SimpleProtectCameraFromWallClip>();
         rig.AddComponent<FreeLookHold>();
-        // The pivot rides above the head and stays level at rest; the camera itself looks down
-        // a little, so the runner sits in the lower half of the view.
-        var pivot = b.Create("Pivot", rig.transform, new Vec3(0f, 1.9f, 0f), Quat.identity);
-        MainCamera(b, pivot.transform, new Vec3(0f, 0f, -FollowDistance), Quat.Euler(12f, 0f, 0f));
+        // The pivot sits at head height and looks down a little; the camera, on the pivot's line,
+        // looks at the head at any distance the wall-clip protection gives it (a hunter pressing
+        // close included). Free look moves the pitch; the follow camera keeps what it finds.
+        var pivot = b.Create("Pivot", rig.transform, new Vec3(0f, 1.6f, 0f), Quat.Euler(14f, 0f, 0f));
+        MainCamera(b, pivot.transform, new Vec3(0f, 0f, -FollowDistance), Quat.identity);
         return rig;
     }
 
@@ -328,7 +328,8 @@ public static class CameraRigs
     /// <summary>The round map in the top-right corner, the near/far button, and the debug panel when asked for.</summary>
     public static void Hud(SceneBuilder b)
     {
-        var canvas = UiKit.Canvas(b, "CameraHud");
+        // Below the match HUD, so that the result card covers the map at game over.
+        var canvas = UiKit.Canvas(b, "CameraHud", -1);
         var c = canvas.transform;
 
         var frame = UiKit.Panel(b, "MiniMapFrame", c, 1f, 1f, 244f, 244f, UiKit.Board, -140f, -222f, 0f, UiKit.Trim, 6f);
@@ -342,7 +343,7 @@ public static class CameraRigs
         var selectorObject = b.Create("CameraController", c);
         var selector = selectorObject.AddComponent<CameraController>();
         selector.clipClick = GameAudio.Click;
-        var button = UiKit.Button(b, "ButtonCamera", c, "NEAR", 1f, 1f, 150f, 56f, UiKit.Board, UiKit.Chalk, 28, -140f, -380f);
+        var button = UiKit.Button(b, "ButtonCamera", c, "NEAR", 1f, 1f, 150f, 56f, UiKit.Board, UiKit.Chalk, 28, -345f, -222f);
         selector.label = button.GetComponentInChildren<Text>();
         button.onClick.Bind(selector, nameof(CameraController.DoChangeCamera));
 

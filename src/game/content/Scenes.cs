@@ -162,6 +162,7 @@ public static class Scenes
         var field = SchoolGrounds.Build(b);
         // The walkable surface for hunters and the spawn cloud, built from the campus as it loads.
         SchoolGrounds.NavigationSurface(b, field);
+        SchoolGrounds.AttachHunterVolumes(field, (v, s) => v.AddComponent<HunterSpawnTrigger>().hunterSpawns = s, v => v.AddComponent<OffMeshLinkDisabler>());
         SchoolGrounds.Fixtures(b);
         Sun(b);
         PlayerKit.Player(b, SchoolGrounds.PlayerStart, Quat.identity);

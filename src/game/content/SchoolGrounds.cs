@@ -52,6 +52,12 @@ public static class SchoolGrounds
     public const float GymWidth = 20f, GymDepth = 16f, GymHeight = 7f;
     public static readonly Vec3 TrackCentre = new(-28, 0, -30);
 
+    /// <summary>
+    /// The layer of the campus's fixed solid pieces (walls, floors, roofs, stairs, furniture, trees,
+    /// fences). Queries see it like the default layer; the spawn cloud relies on it never moving.
+    /// </summary>
+    public const int LevelLayer = 9;
+
     /// <summary>Height of the spawn cloud: above every roof, and where items are dropped from.</summary>
     public const float CloudHeight = 30f;
     /// <summary>Width and depth of the spawn cloud: the field inside the fence.</summary>
@@ -138,6 +144,8 @@ public static class SchoolGrounds
 
         HunterSpawns(b, t);
         HunterSpawnTriggers(b, t);
+        Layers.SetName(LevelLayer, "Level");
+        PutOnLevelLayer(root);
         return root;
     }
 
@@ -166,6 +174,13 @@ public static class SchoolGrounds
         for (int i = 0; i < t.childCount; i++) CollectSolids(t.GetChild(i).gameObject, into);
     }
 
+    static void PutOnLevelLayer(SceneObject o)
+    {
+        if (o.GetComponent<Collider>() is { isTrigger: false } && o.GetComponent<RigidBody>() == null) o.layer = LevelLayer;
+        var t = o.transform;
+        for (int i = 0; i < t.childCount; i++) PutOnLevelLayer(t.GetChild(i).gameObject);
+    }
+
     /// <summary>
     /// The match's field fixtures: the spawn cloud over the whole campus and the folder the
     /// hunters' wander targets are kept in.
@@ -178,6 +193,7 @@ public static class SchoolGrounds
         // Waypoints 2 m apart: plenty for wander targets and spawn spots, a quarter of the probes.
         spawnCloud.sizeStepWide = 2;
         spawnCloud.waypointTemplate = WaypointMarker;
+        spawnCloud.levelLayers = 1 << LevelLayer;
         b.Create("HunterTargetFolder");
         return spawnCloud;
     }

@@ -26,6 +26,12 @@ public class SpawnCloud : Behaviour
     public bool showWaypoint;
     /// <summary>The marker left at each waypoint when <see cref="showWaypoint"/> is on (drawn only, no collider).</summary>
     public Template? waypointTemplate;
+    /// <summary>
+    /// Layers that hold only level geometry that never moves during the match (0: none). With
+    /// them the clearance test remembers from the start which waypoints the level crowds and
+    /// asks the physics live only about everything else (the player, hunters, items).
+    /// </summary>
+    public int levelLayers;
 
     List<Vec3> listWaypoint = null!;
 
@@ -33,9 +39,11 @@ public class SpawnCloud : Behaviour
     int[] candidates = Array.Empty<int>();
     int candidateCount;
     readonly Collider[] overlapOne = new Collider[1];
-    readonly Collider[] overlapMany = new Collider[64];
-    // Per waypoint: the grid column it was probed from, and whether level geometry (a collider
-    // with no rigid body, there when the waypoints were laid) fills its clearance sphere.
+    // The colliders that are not level geometry, found once per away-from-player query.
+    readonly Collider[] others = new Collider[256];
+    bool[] nearOther = Array.Empty<bool>();
+    // Per waypoint: the grid column it was probed from, and whether level geometry (the level
+    // layers) fills its clearance sphere.
     int[] gridX = Array.Empty<int>();
     bool[] blockedByLevel = Array.Empty<bool>();
     // One entry per grid row that kept a waypoint: its z offset and its first index (and, last,
@@ -110,23 +118,21 @@ public class SpawnCloud : Behaviour
     }
 
     /// <summary>
-    /// Notes which waypoints the level itself crowds, so that the clearance query only has to ask
-    /// the physics about the others. Level geometry stays put for the whole match, so a waypoint
-    /// it crowds now stays crowded; everything else (the player, hunters, items) is asked live.
+    /// Notes which waypoints the level itself (<see cref="levelLayers"/>) crowds, so that the
+    /// clearance query only has to ask the physics about the rest. Level geometry stays put for
+    /// the whole match, so a waypoint it crowds now stays crowded.
     /// </summary>
     void IndexWaypoints()
     {
         int n = listWaypoint.Count;
         candidates = new int[n];
         blockedByLevel = new bool[n];
+        nearOther = new bool[n];
         clearanceRadius = collisionCheckSize;
+        int level = levelLayers & Physics.DefaultQueryLayers;
+        if (level == 0) return;
         for (int i = 0; i < n; i++)
-        {
-            int hits = Physics.OverlapSphereNonAlloc(ClearanceCentre(listWaypoint[i]), clearanceRadius, overlapMany);
-            if (hits == overlapMany.Length) continue; // more than the buffer holds: leave it to the live test
-            for (int k = 0; k < hits; k++)
-                if (overlapMany[k].attachedRigidbody == null) { blockedByLevel[i] = true; break; }
-        }
+            blockedByLevel[i] = Physics.OverlapSphereNonAlloc(ClearanceCentre(listWaypoint[i]), clearanceRadius, overlapOne, level) > 0;
     }
 
     /// <summary>Half of a scale in whole metres: truncated, then halved toward zero (101.7 → 50, −5 → −2).</summary>
@@ -217,17 +223,23 @@ public class SpawnCloud : Behaviour
         var player = FindPlayer();
         bool anyDistance = player == null;
         var from = player != null ? player.transform.position : Vec3.zero;
-        bool radiusChanged = collisionCheckSize != clearanceRadius;
+        bool cached = levelLayers != 0 && collisionCheckSize == clearanceRadius && MarkNearOthers();
         candidateCount = 0;
         var points = CollectionsMarshal.AsSpan(listWaypoint);
         for (int i = 0; i < points.Length; i++)
         {
             var w = points[i];
             if (!anyDistance && !(Vec3.Distance(w, from) > distanceThreshold)) continue;
-            if (!radiusChanged && blockedByLevel[i]) continue;
-            if (CheckCollision(w)) continue;
+            if (cached)
+            {
+                // The level's part of the test is remembered; the rest can only be near the others.
+                if (blockedByLevel[i]) continue;
+                if (nearOther[i] && Physics.OverlapSphereNonAlloc(ClearanceCentre(w), clearanceRadius, overlapOne, Physics.DefaultQueryLayers & ~levelLayers) > 0) continue;
+            }
+            else if (CheckCollision(w)) continue;
             candidates[candidateCount++] = i;
         }
+        if (cached) Array.Clear(nearOther);
         if (candidateCount > 0 || anyDistance) return PickCandidate("SpawnClowd:No target away from player");
         // Nothing far enough is also clear: a far waypoint without clearance still keeps the
         // hunter away from the player, which any waypoint would not.
@@ -236,6 +248,42 @@ public class SpawnCloud : Behaviour
             if (Vec3.Distance(points[i], from) > distanceThreshold) candidates[candidateCount++] = i;
         if (candidateCount > 0) return listWaypoint[candidates[GameRandom.Range(0, candidateCount)]];
         return listWaypoint[GameRandom.Range(0, listWaypoint.Count)];
+    }
+
+    /// <summary>
+    /// Marks the waypoints whose clearance sphere may touch something that is not level geometry
+    /// (within reach of its bounds). False when there are too many such things to list.
+    /// </summary>
+    bool MarkNearOthers()
+    {
+        var s = transform.localScale;
+        float r = clearanceRadius;
+        float half = 0.5f * MathF.Max(MathF.Abs(s.x), MathF.Abs(s.z)) + 2f + r;
+        var centre = new Vec3(origin.x, origin.y * 0.5f, origin.z);
+        // Every clearance sphere lies inside this one: waypoints lie between the probes' depth and the cloud's height.
+        float up = MathF.Abs(origin.y) + 2f * r + 2f;
+        float reach = MathF.Sqrt(2f * half * half + up * up);
+        int n = Physics.OverlapSphereNonAlloc(centre, reach, others, Physics.DefaultQueryLayers & ~levelLayers);
+        if (n == others.Length) return false;
+        var points = CollectionsMarshal.AsSpan(listWaypoint);
+        for (int k = 0; k < n; k++)
+        {
+            var b = others[k].bounds;
+            Vec3 lo = b.min - new Vec3(r, r, r), hi = b.max + new Vec3(r, r, r);
+            // A waypoint lies less than 1 m to the side of its grid point: walk the rows and columns within reach.
+            float fromZ = lo.z - origin.z - 1.01f, toZ = hi.z - origin.z + 1.01f;
+            float fromX = lo.x - origin.x - 1.01f, toX = hi.x - origin.x + 1.01f;
+            for (int row = FirstRowFrom(fromZ); row < rowZ.Length && rowZ[row] < toZ; row++)
+            {
+                int end = rowStart[row + 1];
+                for (int i = FirstColumnFrom(rowStart[row], end, fromX); i < end && gridX[i] < toX; i++)
+                {
+                    var c = ClearanceCentre(points[i]);
+                    if (c.x >= lo.x && c.x <= hi.x && c.y >= lo.y && c.y <= hi.y && c.z >= lo.z && c.z <= hi.z) nearOther[i] = true;
+                }
+            }
+        }
+        return true;
     }
 
     /// <summary>A uniformly random point of the box's horizontal extent, at the box's height.</summary>

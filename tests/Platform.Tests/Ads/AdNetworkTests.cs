@@ -134,6 +134,21 @@ public class AdNetworkTests
     }
 
     [Fact]
+    public void FullScreen_WithNothingToPresentIt_OpensAndClosesAtOnce_LeavingTimeRunning()
+    {
+        var (w, _, net) = Network(new AdNetworkSettings { initDelaySeconds = 0, closeFullScreenAtOnce = true });
+        StartAndWait(net);
+        var ad = LoadInterstitial(w, net);
+        var events = new List<string>();
+        ad.FullScreenContentOpened += () => events.Add("opened");
+        ad.FullScreenContentClosed += () => events.Add("closed");
+        ad.Show();
+        Assert.Equal(new[] { "opened", "closed" }, events);
+        Assert.Null(net.Showing);
+        Assert.Equal(1f, w.TimeScale);
+    }
+
+    [Fact]
     public void FullScreen_OnlyOneAtATime_AndDestroyingTheShownAdClosesIt()
     {
         var (w, _, net) = Network();

@@ -23,6 +23,11 @@ public sealed class AdNetworkSettings
     /// <summary>Screen pixels per density-independent unit.</summary>
     public float density = 1f;
     public int seed = 1;
+    /// <summary>
+    /// Nothing presents full-screen ads (a run without a window): a shown ad opens and closes at
+    /// once, so game time is never left paused behind an ad nobody can close.
+    /// </summary>
+    public bool closeFullScreenAtOnce;
 }
 
 /// <summary>
@@ -195,6 +200,7 @@ public sealed class AdNetwork
         world.TimeScale = 0f;
         Showing = ad;
         ad.RaiseOpened();
+        if (Settings.closeFullScreenAtOnce && ReferenceEquals(Showing, ad)) CloseShowing();
     }
 
     internal bool CanShowNow => Showing == null;
