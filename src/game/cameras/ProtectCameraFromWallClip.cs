@@ -91,7 +91,7 @@ public class ProtectCameraFromWallClip : Behaviour
         {
             m_HitCount = Physics.SphereCastNonAlloc(m_Ray.origin, sphereCastRadius, m_Ray.direction, m_Hits, m_OriginalDist + sphereCastRadius);
         }
-        Array.Sort(m_Hits, 0, m_HitCount, m_RayHitComparer);
+        SortHits();
 
         float nearest = float.PositiveInfinity, nearestWall = float.PositiveInfinity, wallDist = 0f;
         bool hitSomething = false, hitWall = false;
@@ -137,6 +137,21 @@ public class ProtectCameraFromWallClip : Behaviour
             m_MoveVelocity = 0f;
         }
         m_Cam.localPosition = new Vec3(0f, 0f, -m_CurrentDist);
+    }
+
+    /// <summary>
+    /// Orders the hits nearest first with the comparer: an insertion sort over the few hits of a
+    /// probe (the library sort wraps the comparer in a new delegate on every call).
+    /// </summary>
+    void SortHits()
+    {
+        for (int i = 1; i < m_HitCount; i++)
+        {
+            var h = m_Hits[i];
+            int j = i - 1;
+            while (j >= 0 && m_RayHitComparer.Compare(m_Hits[j], h) > 0) { m_Hits[j + 1] = m_Hits[j]; j--; }
+            m_Hits[j + 1] = h;
+        }
     }
 
     bool IsObstruction(Collider? c)
