@@ -62,7 +62,8 @@ public class BestScoreTests : IDisposable
         w = Fixture.Open("Field", SystemLanguage.Japanese, prefs);
         w.RunUntil(() => Game.isPlaying, 5f);
         Game.AddScore(900f);
-        w.RunUntil(() => !Game.isPlaying, 100f);
+        // Ended at once: left to run, an item could land on the standing player and pay 10000.
+        Game.Lose();
         w.Tick(Fixture.Frame);
         (best, badge) = ResultLines();
         Assert.Equal("10500", prefs.GetString(BestScores.Key(2)));
