@@ -695,13 +695,19 @@ public static class SchoolGrounds
             Vec3 p = baseCenter + (alongX ? new Vec3(mid, height / 2, 0) : new Vec3(0, height / 2, mid));
             Vec3 s = alongX ? new Vec3(len, height, wt) : new Vec3(wt, height, len);
             Block(b, parent, name, p, s, Palette.Wall);
-            // A window strip on each face of longer spans, drawn only (no collider).
+            // A window strip on each face of longer spans, drawn only (no collider): a flat pane
+            // just off the face, with no edges of its own to catch the light when seen side-on.
             if (len > 3f && height > 3f)
             {
                 float wy = height * 0.58f;
-                Vec3 wp = baseCenter + (alongX ? new Vec3(mid, wy, 0) : new Vec3(0, wy, mid));
-                Vec3 ws = alongX ? new Vec3(len - 1.2f, 1.1f, wt + 0.04f) : new Vec3(wt + 0.04f, 1.1f, len - 1.2f);
-                Decor(b, parent, "Windows", wp, ws, Palette.Window);
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    float off = side * (wt / 2 + WindowGap);
+                    Vec3 wp = baseCenter + (alongX ? new Vec3(mid, wy, off) : new Vec3(off, wy, mid));
+                    // The pane faces away from the wall: −z by itself, turned for the other faces.
+                    float yaw = alongX ? (side < 0 ? 0f : 180f) : (side < 0 ? 90f : -90f);
+                    Pane(b, parent, "Windows", wp, Quat.Euler(0f, yaw, 0f), new Vec3(len - 1.2f, 1.1f, 1f), Palette.Window);
+                }
             }
         }
         foreach (var (center, width, h) in cuts)
@@ -751,6 +757,21 @@ public static class SchoolGrounds
         o.transform.localScale = size;
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = Mesh.Primitive(PrimitiveShape.Cube);
+        r.isStatic = true;
+        r.castShadows = false;
+        r.sharedMaterial = material;
+    }
+
+    /// <summary>How far a window pane stands off its wall: clear of the wall in the depth buffer at fog distance.</summary>
+    const float WindowGap = 0.01f;
+
+    /// <summary>A drawn-only flat rectangle (facing its −z), e.g. a window pane on a wall.</summary>
+    static void Pane(SceneBuilder b, Transform parent, string name, Vec3 localCenter, Quat localRotation, Vec3 size, Material material)
+    {
+        var o = b.Create(name, parent, localCenter, localRotation);
+        o.transform.localScale = size;
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Primitive(PrimitiveShape.Quad);
         r.isStatic = true;
         r.castShadows = false;
         r.sharedMaterial = material;
