@@ -142,8 +142,7 @@ public static class SchoolGrounds
         foreach (var x in new[] { -8f, 8f })
             Block(b, t, "Bench", new Vec3(x, 0.25f, -10), new Vec3(2.4f, 0.5f, 0.7f), Palette.Bench);
 
-        HunterSpawns(b, t);
-        HunterSpawnTriggers(b, t);
+        HunterSpawnTriggers(b, t, HunterSpawns(b, t));
         Layers.SetName(LevelLayer, "Level");
         PutOnLevelLayer(root);
         return root;
@@ -196,6 +195,18 @@ public static class SchoolGrounds
         spawnCloud.levelLayers = 1 << LevelLayer;
         b.Create("HunterTargetFolder");
         return spawnCloud;
+    }
+
+    /// <summary>
+    /// The level alone, as the match builds it: campus, navigation surface and spawn cloud. Built
+    /// ahead of time in a world of its own while the title shows, to bake the navigation mesh and
+    /// the cloud's probes (see <see cref="FieldPreload"/>). Building the campus must not draw
+    /// random numbers: the bake runs beside the game.
+    /// </summary>
+    public static SpawnCloud LevelForBake(SceneBuilder b)
+    {
+        NavigationSurface(b, Build(b));
+        return Fixtures(b);
     }
 
     /// <summary>
@@ -281,19 +292,18 @@ public static class SchoolGrounds
         new(0, RoofTop, 20),                  // the wing's roof
     };
 
-    static readonly List<Transform> spawnScratch = new();
-
-    static void HunterSpawns(SceneBuilder b, Transform parent)
+    static List<Transform> HunterSpawns(SceneBuilder b, Transform parent)
     {
         var group = b.Create("HunterSpawns", parent).transform;
-        spawnScratch.Clear();
+        var spawns = new List<Transform>(HunterSpawnPoints.Length);
         foreach (var p in HunterSpawnPoints)
         {
             var toMiddle = new Vec3(-p.x, 0, -p.z);
             var o = b.Create("HunterSpawn", group, p, Quat.LookRotation(toMiddle.sqrMagnitude > 0 ? toMiddle : Vec3.forward, Vec3.up));
             o.tag = "HunterSpawn";
-            spawnScratch.Add(o.transform);
+            spawns.Add(o.transform);
         }
+        return spawns;
     }
 
     /// <summary>The entrances: where the volume sits and which spawn points (by index) it brings hunters in at.</summary>
@@ -307,7 +317,7 @@ public static class SchoolGrounds
         ("gym, north door", new(28, 1.2f, -12.5f), new(3, 2.4f, 2.5f), new[] { 5, 6 }),
     };
 
-    static void HunterSpawnTriggers(SceneBuilder b, Transform parent)
+    static void HunterSpawnTriggers(SceneBuilder b, Transform parent, List<Transform> spawnScratch)
     {
         var group = b.Create("HunterSpawnTriggers", parent).transform;
         foreach (var (where, centre, size, spawns) in Entrances)
