@@ -156,7 +156,8 @@ public static class Scenes
         game.clipReload = GameAudio.Reload;
         game.clipBackToMenu = GameAudio.BackToMenu;
 
-        b.Create("SpawnHunterController").AddComponent<SpawnHunterController>().hunterTemplate = HunterKit.Hunter;
+        // The hunters of the level chosen on the title (they sprint faster on the harder levels).
+        b.Create("SpawnHunterController").AddComponent<SpawnHunterController>().hunterTemplate = HunterKit.ForLevel(BestScores.CurrentLevel());
         b.Create("HunterFolder");
         Items.Spawner(b);
         b.Create("ItemFolder");
