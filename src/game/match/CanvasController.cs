@@ -21,6 +21,9 @@ public class CanvasController : Behaviour
 
     public static CanvasController? instance;
 
+    /// <summary>The canvas of the mini-map and the camera button, hidden when the result panel opens.</summary>
+    public const string CameraHudName = "CameraHud";
+
     // What the lines show now, so that an unchanged value rewrites nothing.
     string? shownScoreLabel, shownTimeLabel;
     float shownScore = float.NaN;
@@ -137,6 +140,8 @@ public class CanvasController : Behaviour
 
         var controls = SceneObject.FindFirstOfType<OnScreenControlsRig>();
         controls?.gameObject.SetActive(false);
+        // The mini-map and the camera button sit in the card's top right corner.
+        SceneObject.Find(CameraHudName)?.SetActive(false);
 
         SceneObject.Find("NuvoAdBanner")?.SendMessage("Show");
 
