@@ -7,6 +7,7 @@ using CorridorDash.Platform;
 // Run:
 //   dotnet run -c Release --project bench/Balance.Bench                       # 200 matches per level and bot
 //   dotnet run -c Release --project bench/Balance.Bench -- --matches 50 --bots evade,stand
+//   dotnet run -c Release --project bench/Balance.Bench -- --matches 40 --bots evade --catches  # and where the catches happen
 //   dotnet run -c Release --project bench/Balance.Bench -- --soak              # 100 restarts, 100 title returns
 //   dotnet run -c Release --project bench/Balance.Bench -- --speed             # a Hard match with the evading bot
 // Matches run in worker processes of this program (one world per process at a time), spread
@@ -47,6 +48,7 @@ static class Worker
         int level = int.Parse(args[1], ci);
         var bot = Enum.Parse<BotKind>(args[2], true);
         int first = int.Parse(args[3], ci), count = int.Parse(args[4], ci);
+        bool trace = args.Contains("--catches");
         int errors = 0, warnings = 0;
         var errorTexts = new List<string>();
         using var listen = Log.Listen((lvl, text) =>
@@ -57,9 +59,11 @@ static class Worker
         for (int seed = first; seed < first + count; seed++)
         {
             errors = warnings = 0;
-            var o = HeadlessMatch.Play(level, bot, seed, out _);
+            CatchTrace.Catch? caught = null;
+            var o = trace ? CatchTrace.Play(level, bot, seed, out caught) : HeadlessMatch.Play(level, bot, seed, out _);
             var line = new MatchLine(level, bot, seed, o.won, o.playedSeconds, o.score, o.itemsTaken, o.stuckHunterSeconds, o.hunterSeconds, o.objectsLeftWorld, errors, warnings);
             Console.Out.WriteLine(line);
+            if (caught != null) Console.Out.WriteLine(CatchTrace.Line(level, seed, caught));
             foreach (var e in errorTexts) Console.Out.WriteLine($"E {seed} {e}");
             errorTexts.Clear();
             Console.Out.Flush();
@@ -68,7 +72,7 @@ static class Worker
     }
 
     /// <summary>Starts this program as a worker process.</summary>
-    public static Process Start(int level, BotKind bot, int first, int count)
+    public static Process Start(int level, BotKind bot, int first, int count, bool catches = false)
     {
         var self = typeof(Worker).Assembly.Location;
         var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
@@ -81,6 +85,7 @@ static class Worker
         if (Path.GetFileNameWithoutExtension(psi.FileName) == "dotnet") psi.ArgumentList.Add(self);
         foreach (var a in new[] { "--worker", level.ToString(CultureInfo.InvariantCulture), bot.ToString(), first.ToString(CultureInfo.InvariantCulture), count.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
+        if (catches) psi.ArgumentList.Add("--catches");
         return Process.Start(psi)!;
     }
 }
@@ -93,6 +98,8 @@ static class Balance
         int matches = 200, workers = Math.Max(1, Environment.ProcessorCount);
         int[] levels = { 0, 1, 2 };
         BotKind[] bots = { BotKind.Evade, BotKind.Stand, BotKind.Wander };
+        bool traceCatches = args.Contains("--catches");
+        var catchLines = new List<string>();
         for (int i = 0; i < args.Length - 1; i++)
         {
             switch (args[i])
@@ -123,7 +130,7 @@ static class Balance
             while (running.Count < workers && units.Count > 0)
             {
                 var u = units.Dequeue();
-                var p = Worker.Start(u.level, u.bot, u.first, u.count);
+                var p = Worker.Start(u.level, u.bot, u.first, u.count, traceCatches);
                 _ = p.StandardError.ReadToEndAsync();
                 running.Add((p, p.StandardOutput.ReadToEndAsync()));
             }
@@ -134,6 +141,7 @@ static class Balance
             foreach (var line in output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries))
             {
                 if (MatchLine.Parse(line.TrimEnd('\r')) is MatchLine m) { results.Add(m); done++; }
+                else if (line.StartsWith("C ", StringComparison.Ordinal)) catchLines.Add(line.TrimEnd());
                 else if (line.StartsWith("E ", StringComparison.Ordinal) && errorSamples.Count < 10) errorSamples.Add(line.TrimEnd());
             }
             if (proc.ExitCode != 0) Console.Error.WriteLine($"a worker ended with exit code {proc.ExitCode}");
@@ -157,6 +165,7 @@ static class Balance
                 Console.WriteLine($"{bot,-7} {LevelName(level),-7} {rs.Count,7}  {100.0 * wins / rs.Count,5:F1} % ({100 * lo:F1}–{100 * hi:F1} %)      {catchText,-30}   {rs.Average(r => r.score),10:F0}  {rs.Average(r => r.items),11:F2}  {100 * stuck,9:F2} %  {rs.Sum(r => r.left),10}  {rs.Sum(r => r.errors),6}  {crashes,7}");
             }
         foreach (var e in errorSamples) Console.WriteLine($"error line: {e}");
+        if (traceCatches) CatchTrace.Report(catchLines);
         return 0;
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using CorridorDash.Host.Drawing;
 using CorridorDash.Host.Interface;
@@ -22,6 +23,7 @@ static class HostApp
     /// <summary>The run, with more scenes registered by the caller (tests of the host's own paths).</summary>
     internal static int Run(HostOptions o, Action<World>? registerScenes)
     {
+        StartupTrace.Mark("options read");
         if (!o.headless && !Display.Available(out var why))
         {
             Console.Error.WriteLine($"Corridor Dash: no display ({why}). Run it on a desktop, under xvfb-run, or with --headless.");
@@ -61,6 +63,7 @@ static class HostApp
         Demo.HostDemo.Register(world);
         Demo.AxesScene.Register(world);
         registerScenes?.Invoke(world);
+        StartupTrace.Mark("game registered");
         string scene = AutoplayHookup.FirstScene(o, o.scene ?? CorridorDash.Game.GameSetup.FirstScene);
         var recorder = AutoplayHookup.Attach(world, o, scene);
         if (!world.Scenes.IsRegistered(scene))
@@ -143,6 +146,28 @@ sealed class StopSignals : IDisposable
     public void Dispose() { foreach (var r in registrations) r.Dispose(); }
 }
 
+/// <summary>Work started on its own thread; <see cref="Wait"/> joins it and passes on what it threw.</summary>
+sealed class FirstScene
+{
+    readonly Thread thread;
+    ExceptionDispatchInfo? failure;
+
+    FirstScene(Action work)
+    {
+        // The main thread's stack size: scene building may nest deeply.
+        thread = new Thread(() => { try { work(); } catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); } }, 8 << 20)
+        { Name = "first scene" };
+    }
+
+    public static FirstScene Start(Action work) { var f = new FirstScene(work); f.thread.Start(); return f; }
+
+    public void Wait()
+    {
+        thread.Join();
+        failure?.Throw();
+    }
+}
+
 /// <summary>The window: its frame loop, drawing, input, audio and the measuring modes.</summary>
 sealed class WindowLoop
 {
@@ -178,32 +203,37 @@ sealed class WindowLoop
         if (o.hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        app.fullscreen = o.fullscreen;
+        SetScreen(o.width, o.height);
+        // The first scene is built, and the sound device opened, on a worker while the window and
+        // its GL context come up here: the two touch nothing of each other's, and the first frame
+        // is drawn only once both are done.
+        var firstScene = FirstScene.Start(() => PrepareWorld(scene));
+        NoComposeTable();
         Raylib.InitWindow(o.width, o.height, app.productName);
         if (!Raylib.IsWindowReady())
         {
+            firstScene.Wait();
             Console.Error.WriteLine("Corridor Dash: the window could not be opened (no usable OpenGL 3.3 driver?)");
             return HostApp.ExitNoDisplay;
         }
+        StartupTrace.Mark("window open");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(1, 1);
         Raylib.SetTargetFPS(o.uncapped ? 0 : 60);
-        app.fullscreen = o.fullscreen;
         if (o.fullscreen) { Raylib.ToggleBorderlessWindowed(); appliedFullscreen = true; }
 
         renderer = new SceneRenderer(o.shaderDir) { shadowOverride = o.shadows, textureCameraInterval = o.textureCameraInterval };
         if (o.splitTimings) renderer.phaseFence = glFinish;
         ui = new UiRenderer(o.font);
+        StartupTrace.Mark("renderers ready");
+        firstScene.Wait();
+        StartupTrace.Mark("first scene built");
         adOverlay = AdOverlay.Attach(world, ui.Fonts);
         if (o.navDebug) { navDebug = new NavDebugDraw(); navDebug.Attach(renderer, world); }
-        audio = RaylibAudioOutput.TryOpen();
-        AudioRecording.PlugDevice(world, audio);
-        // No frame waits for music still being made (a recording keeps every clip from its start).
-        AudioSystem.Get(world).PlayClipsWhenReady = o.audioOut == null;
-
         world.AddStage(FrameStage.Render, _ => DrawFrame(), 1000);
         screenshotFrame = o.frames ?? HostOptions.ScreenshotFrame;
         UpdateScreen();
-        world.Scenes.LoadSceneNow(scene);
 
         var sw = Stopwatch.StartNew();
         double last = sw.Elapsed.TotalSeconds;
@@ -244,16 +274,43 @@ sealed class WindowLoop
         return exitCode;
     }
 
+    /// <summary>Runs on the worker: the sound device, then the first scene.</summary>
+    void PrepareWorld(string scene)
+    {
+        audio = RaylibAudioOutput.TryOpen();
+        AudioRecording.PlugDevice(world, audio);
+        // No frame waits for music still being made (a recording keeps every clip from its start).
+        AudioSystem.Get(world).PlayClipsWhenReady = o.audioOut == null;
+        world.Scenes.LoadSceneNow(scene);
+    }
+
+    /// <summary>
+    /// The game takes no typed text, so the X input method needs no compose table; reading the
+    /// locale's (thousands of lines) is a good part of opening the window. A table the player
+    /// chose through XCOMPOSEFILE stays.
+    /// </summary>
+    static void NoComposeTable()
+    {
+        if (OperatingSystem.IsLinux()) setenv("XCOMPOSEFILE", "/dev/null", 0);
+    }
+
+    [DllImport("libc")] static extern int setenv(string name, string value, int overwrite);
+
     void UpdateScreen()
     {
-        app.screenWidth = Math.Max(1, Raylib.GetScreenWidth());
-        app.screenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (app.safeAreaOverride is Rect safe) ui.cutOut = new Rect(0, 0, safe.x, app.screenHeight);
+    }
+
+    void SetScreen(int width, int height)
+    {
+        app.screenWidth = Math.Max(1, width);
+        app.screenHeight = Math.Max(1, height);
         if (o.safeArea)
         {
             // A notch along the left edge, as on a landscape phone (88 of 2400 pixels).
             float cut = MathF.Round(app.screenWidth * 0.0367f);
             app.safeAreaOverride = new Rect(cut, 0, app.screenWidth - cut, app.screenHeight);
-            ui.cutOut = new Rect(0, 0, cut, app.screenHeight);
         }
     }
 
@@ -286,6 +343,7 @@ sealed class WindowLoop
         if (o.screenshot != null && frame == screenshotFrame) SaveScreenshot(o.screenshot);
         long t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        if (frame == 1) StartupTrace.Mark("first frame shown");
         renderer.timings.present = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
         MotionLog.AfterDraw(world);
         log.LastDrawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;

@@ -265,4 +265,78 @@ public class SpawnCloudTests
         Assert.Equal(3, log.Count("SpawnCloud: no waypoints; no position"));
         Assert.Equal(10f, cloud.GetNewCloudPosition().y);
     }
+
+    // ---------------------------------------------------------------- probes baked ahead of time
+
+    /// <summary>
+    /// A 12 m field on the level layer: a floor the mesh is built from and a post that only
+    /// collides (the mesh does not know it), at <paramref name="postX"/>; a cloud over it all.
+    /// </summary>
+    static SpawnCloud SmallLevel(SceneBuilder b, float postX)
+    {
+        var w = b.World;
+        FieldFixture.Block(w, "Floor", new Vec3(0, FloorTop - 0.5f, 0), new Vec3(12, 1, 12)).layer = Content.SchoolGrounds.LevelLayer;
+        var post = new SceneObject(w, "Post") { layer = Content.SchoolGrounds.LevelLayer };
+        post.transform.position = new Vec3(postX, 2f, 0f);
+        post.transform.localScale = new Vec3(1f, 4f, 1f);
+        post.AddComponent<BoxCollider>();
+        new SceneObject(w, "NavMesh").AddComponent<NavMeshSurface>();
+        var o = new SceneObject(w, "SpawnCloud");
+        o.transform.position = new Vec3(0.5f, 10f, 0.5f);
+        o.transform.localScale = new Vec3(12f, 1f, 12f);
+        var cloud = o.AddComponent<SpawnCloud>();
+        cloud.levelLayers = 1 << Content.SchoolGrounds.LevelLayer;
+        return cloud;
+    }
+
+    /// <summary>Loads the level, puts a 3 m crate (not level geometry) at x 2..4 when asked, and runs the cloud's start.</summary>
+    static SpawnCloud Started(float postX, bool crate)
+    {
+        var w = new World();
+        SpawnCloud? cloud = null;
+        w.Scenes.Register("Level", b => cloud = SmallLevel(b, postX));
+        w.Scenes.LoadSceneNow("Level");
+        if (crate)
+        {
+            var c = new SceneObject(w, "Crate");
+            c.transform.position = new Vec3(3f, FloorTop + 1.5f, 0f);
+            c.transform.localScale = new Vec3(2f, 3f, 2f);
+            c.AddComponent<BoxCollider>();
+        }
+        w.Tick(Fixture.Frame);
+        return cloud!;
+    }
+
+    public static TheoryData<string, float, bool, bool> Bakes => new()
+    {
+        // name, post's x at the match, a crate on the field, bake taken
+        { "the level alone: every probe baked", -3f, false, true },
+        { "a crate under some grid points: those probed again", -3f, true, true },
+        { "a level collider moved since the bake: every probe made at start", 4f, false, false },
+    };
+
+    /// <summary>
+    /// Probes baked on a background thread in a world holding only the level are taken by a cloud
+    /// of the same level, and its waypoints, their order and the level's crowding are exactly what
+    /// probing everything at its start gives, whatever else stands on the field.
+    /// </summary>
+    [Theory, MemberData(nameof(Bakes))]
+    public void BakedProbes_AreTakenOnlyForTheSameLevel_AndEqualProbingAtStart(string name, float postX, bool crate, bool taken)
+    {
+        WaypointBake.Clear();
+        var bake = new Thread(() => FieldPreload.Bake(b => SmallLevel(b, -3f)));
+        bake.Start();
+        bake.Join();
+        var baked = Started(postX, crate);
+        WaypointBake.Clear();
+        var live = Started(postX, crate);
+
+        Assert.Equal(144, live.ProbedAtStart);
+        Assert.True(taken == baked.ProbedAtStart < live.ProbedAtStart, $"{name}: {baked.ProbedAtStart} probed at start");
+        if (crate) Assert.InRange(baked.ProbedAtStart, 1, 40);
+        Assert.Equal(live.Waypoints, baked.Waypoints);
+        Assert.Equal(live.LevelCrowded, baked.LevelCrowded);
+        // The crate hides the floor under it from the probes: the baked level-only probes there had to be replaced.
+        if (crate) Assert.True(live.Waypoints.Count < Started(postX, false).Waypoints.Count, $"{name}: the crate changed nothing");
+    }
 }

@@ -15,9 +15,27 @@ public static class HunterKit
     /// <summary>The capsule: as tall as the model, a little slimmer than the mesh's clearance from walls.</summary>
     public const float Radius = 0.35f, Height = 2.05f;
 
-    public static Template Hunter { get; } = new("Hunter", Build);
+    /// <summary>
+    /// How much faster than the model's own run the hunters sprint, by level (Easy, Normal, Hard):
+    /// the animator's playback speed while running (about 4–6 m/s at 1, against the player's 6.2).
+    /// More hunters alone barely tell the levels apart: a pack of 10 or of 20 trails a runner who
+    /// hops away from the nearest one alike. The hedges on the lawns (SchoolYardCover) let the
+    /// extra hunters close lanes, and a slightly faster sprint on each level does the rest.
+    /// Measured with the balance benchmark's evading bot, 80 matches a level: ×1.7 on every level
+    /// won 62/60/59 % without hedges and 60/52/44 % with them; ×1.6, ×1.85 and ×2.0 with hedges
+    /// won 76/45/28 %, and with ×2.05 on Hard 76/45/21 %.
+    /// </summary>
+    public static readonly float[] SprintByLevel = { 1.6f, 1.85f, 2.05f };
 
-    static void Build(SceneObject root)
+    static readonly Template[] byLevel = SprintByLevel.Select(sprint => new Template("Hunter", root => Build(root, sprint))).ToArray();
+
+    /// <summary>The Easy hunter.</summary>
+    public static Template Hunter => byLevel[0];
+
+    /// <summary>The hunter of a level (levels above Hard sprint as on Hard).</summary>
+    public static Template ForLevel(int level) => byLevel[Math.Clamp(level, 0, byLevel.Length - 1)];
+
+    static void Build(SceneObject root, float sprint)
     {
         root.tag = "Hunter";
         AdoptModel(root);
@@ -41,11 +59,9 @@ public static class HunterKit
 
         var leg = root.AddComponent<HunterLeg>();
         leg.seJump = GameAudio.Jump;
-        // Hunters sprint: at the model's own pace (about 5 m/s) a player running at 6 m/s was never
-        // caught in the open, and the evading bot won every level. Measured with the balance
-        // benchmark (40 matches a level): ×1.4 gave 82/80/70 % wins on Easy/Normal/Hard, ×1.7
-        // gives about 68/52/45 %, ordered by level, while a standing player is still caught early.
-        leg.m_AnimSpeedMultiplier = 1.7f;
+        // Hunters sprint: at the model's own pace a player running at 6 m/s was never caught in
+        // the open, and the evading bot won every level (see SprintByLevel).
+        leg.m_AnimSpeedMultiplier = sprint;
         // The mind before its driver, so that a target it changes is driven in the same frame.
         root.AddComponent<Hunter>();
         root.AddComponent<HunterAILeg>();

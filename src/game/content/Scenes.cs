@@ -97,6 +97,8 @@ public static class Scenes
     static void BuildTitle(SceneBuilder b)
     {
         SceneSwitch(b);
+        // While the title shows, the match's level is baked and its code compiled in the background.
+        b.Create("FieldPreload").AddComponent<FieldPreload>().level = SchoolGrounds.LevelForBake;
 
         var menuObject = b.Create("MenuController");
         var menu = menuObject.AddComponent<MenuController>();
@@ -154,7 +156,8 @@ public static class Scenes
         game.clipReload = GameAudio.Reload;
         game.clipBackToMenu = GameAudio.BackToMenu;
 
-        b.Create("SpawnHunterController").AddComponent<SpawnHunterController>().hunterTemplate = HunterKit.Hunter;
+        // The hunters of the level chosen on the title (they sprint faster on the harder levels).
+        b.Create("SpawnHunterController").AddComponent<SpawnHunterController>().hunterTemplate = HunterKit.ForLevel(BestScores.CurrentLevel());
         b.Create("HunterFolder");
         Items.Spawner(b);
         b.Create("ItemFolder");

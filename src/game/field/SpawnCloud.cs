@@ -57,6 +57,12 @@ public class SpawnCloud : Behaviour
     /// <summary>How far an agent looks for the mesh when it places itself: the probe's reach.</summary>
     internal const float ProbeExtent = 2f;
 
+    /// <summary>Per waypoint: whether level geometry fills its clearance sphere.</summary>
+    internal IReadOnlyList<bool> LevelCrowded => blockedByLevel;
+
+    /// <summary>Grid points probed at start (the rest came baked ahead of time).</summary>
+    internal int ProbedAtStart { get; private set; }
+
     /// <summary>The ground waypoints in grid order (empty until the start hook has run).</summary>
     public IReadOnlyList<Vec3> Waypoints => listWaypoint ?? (IReadOnlyList<Vec3>)Array.Empty<Vec3>();
 
@@ -79,7 +85,6 @@ public class SpawnCloud : Behaviour
     {
         listWaypoint = new List<Vec3>(10000);
         MakeWaypoint();
-        IndexWaypoints();
     }
 
     void MakeWaypoint()
@@ -91,21 +96,40 @@ public class SpawnCloud : Behaviour
             Log.Warning($"SpawnCloud: sizeStepWide {step} is below 1; using 1");
             step = 1;
         }
-        var scale = transform.localScale;
-        int halfWidth = HalfExtent(scale.x), halfDepth = HalfExtent(scale.z);
-        var c = origin = transform.position;
+        var grid = CloudGrid.Of(this, step);
+        origin = transform.position;
+        clearanceRadius = collisionCheckSize;
+        int level = levelLayers & Physics.DefaultQueryLayers;
+
+        // The probes of this level may have been made ahead of time (while the title showed):
+        // taken where nothing but the level lies under a grid point, probed again here elsewhere.
+        var baked = WaypointBake.Find(NavMesh.Current, grid, levelLayers, clearanceRadius);
+        bool[]? probeHere = baked != null ? baked.CellsToProbeAgain(grid) : null;
+        if (probeHere == null) baked = null;
+
         var columns = new List<int>(10000);
+        var blocked = new List<bool>(10000);
         var rowsZ = new List<int>();
         var rowsStart = new List<int>();
-        for (int dz = -halfDepth; dz < halfDepth; dz += step)
+        int cell = 0;
+        for (int dz = -grid.halfDepth; dz < grid.halfDepth; dz += step)
         {
             int first = listWaypoint.Count;
-            for (int dx = -halfWidth; dx < halfWidth; dx += step)
+            for (int dx = -grid.halfWidth; dx < grid.halfWidth; dx += step, cell++)
             {
-                var p = GetOnRoadPosition(new Vec3(c.x + dx, c.y, c.z + dz));
+                Vec3 p;
+                bool crowded;
+                if (baked != null && !probeHere![cell]) { p = baked.cells[cell]; crowded = baked.crowded[cell]; }
+                else
+                {
+                    ProbedAtStart++;
+                    p = GetOnRoadPosition(new Vec3(origin.x + dx, origin.y, origin.z + dz));
+                    crowded = level != 0 && p != Vec3.zero && CrowdedByLevel(p, clearanceRadius, level);
+                }
                 if (p == Vec3.zero) continue;
                 listWaypoint.Add(p);
                 columns.Add(dx);
+                blocked.Add(crowded);
                 if (showWaypoint && waypointTemplate != null) Instantiate(waypointTemplate, p, Quat.identity);
             }
             if (listWaypoint.Count > first) { rowsZ.Add(dz); rowsStart.Add(first); }
@@ -114,25 +138,54 @@ public class SpawnCloud : Behaviour
         gridX = columns.ToArray();
         rowZ = rowsZ.ToArray();
         rowStart = rowsStart.ToArray();
+        int n = listWaypoint.Count;
+        candidates = new int[n];
+        nearOther = new bool[n];
+        // Which waypoints the level itself crowds, so that the clearance query only has to ask
+        // the physics about the rest. Level geometry stays put for the whole match, so a
+        // waypoint it crowds now stays crowded.
+        blockedByLevel = blocked.ToArray();
         Log.Info("Waypoint Count:" + listWaypoint.Count);
     }
 
+    /// <summary>Whether level geometry (layers <paramref name="level"/>) fills the clearance sphere above <paramref name="p"/>.</summary>
+    static bool CrowdedByLevel(Vec3 p, float r, int level) =>
+        Physics.OverlapSphereNonAlloc(p + new Vec3(0f, r + 1f, 0f), r, OverlapOneScratch, level) > 0;
+
+    [ThreadStatic] static Collider[]? overlapOneScratch;
+    static Collider[] OverlapOneScratch => overlapOneScratch ??= new Collider[1];
+
     /// <summary>
-    /// Notes which waypoints the level itself (<see cref="levelLayers"/>) crowds, so that the
-    /// clearance query only has to ask the physics about the rest. Level geometry stays put for
-    /// the whole match, so a waypoint it crowds now stays crowded.
+    /// Makes this cloud's probes ahead of time, in a world that holds the level alone (built on a
+    /// background thread while the title shows), for a cloud of the same level to take at its
+    /// start. Only the level layers are probed; the cloud that takes them probes again wherever
+    /// something else lies under a grid point. Nothing happens without level layers or a mesh.
     /// </summary>
-    void IndexWaypoints()
+    internal static void Bake(SpawnCloud cloud)
     {
-        int n = listWaypoint.Count;
-        candidates = new int[n];
-        blockedByLevel = new bool[n];
-        nearOther = new bool[n];
-        clearanceRadius = collisionCheckSize;
-        int level = levelLayers & Physics.DefaultQueryLayers;
-        if (level == 0) return;
-        for (int i = 0; i < n; i++)
-            blockedByLevel[i] = Physics.OverlapSphereNonAlloc(ClearanceCentre(listWaypoint[i]), clearanceRadius, overlapOne, level) > 0;
+        int level = cloud.levelLayers & Physics.DefaultQueryLayers;
+        var mesh = NavMesh.Current;
+        if (level == 0 || mesh == null) return;
+        var grid = CloudGrid.Of(cloud, Math.Max(1, cloud.sizeStepWide));
+        var bake = new WaypointBake(mesh, grid, cloud.levelLayers, cloud.collisionCheckSize);
+        WaypointBake.Publish(bake);
+        try
+        {
+            var cells = new Vec3[grid.CellCount];
+            var crowded = new bool[cells.Length];
+            var o = grid.origin;
+            float length = 1.5f * o.y;
+            int cell = 0;
+            for (int dz = -grid.halfDepth; dz < grid.halfDepth; dz += grid.step)
+                for (int dx = -grid.halfWidth; dx < grid.halfWidth; dx += grid.step, cell++)
+                {
+                    var p = Probe(new Vec3(o.x + dx, o.y, o.z + dz), length, level);
+                    cells[cell] = p;
+                    crowded[cell] = p != Vec3.zero && CrowdedByLevel(p, bake.clearance, level);
+                }
+            bake.Complete(cells, crowded, WaypointBake.LevelPrint(grid, bake.clearance, level));
+        }
+        finally { bake.Finish(); }
     }
 
     /// <summary>Half of a scale in whole metres: truncated, then halved toward zero (101.7 → 50, −5 → −2).</summary>
@@ -149,11 +202,13 @@ public class SpawnCloud : Behaviour
     /// within its reach); kept when that point lies less than 1 m to the side of the hit. The zero
     /// vector when there is none.
     /// </summary>
-    Vec3 GetOnRoadPosition(Vec3 targetPosition)
+    Vec3 GetOnRoadPosition(Vec3 targetPosition) => Probe(targetPosition, 1.5f * transform.position.y, Physics.DefaultQueryLayers);
+
+    /// <summary>One probe: a ray of <paramref name="length"/> down through <paramref name="layers"/>, then the mesh point an agent would take.</summary>
+    static Vec3 Probe(Vec3 targetPosition, float length, int layers)
     {
-        float length = 1.5f * transform.position.y;
         if (!(length > 0f)) return Vec3.zero;
-        if (!Physics.Raycast(targetPosition, Vec3.down, out var hit, length)) return Vec3.zero;
+        if (!Physics.Raycast(targetPosition, Vec3.down, out var hit, length, layers)) return Vec3.zero;
         if (!NavMesh.FindNearest(hit.point, new Vec3(ProbeExtent, ProbeExtent, ProbeExtent), out var onMesh)) return Vec3.zero;
         float dx = hit.point.x - onMesh.position.x, dz = hit.point.z - onMesh.position.z;
         return dx * dx + dz * dz < 1.0f ? onMesh.position : Vec3.zero;
