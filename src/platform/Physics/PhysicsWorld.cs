@@ -28,6 +28,8 @@ public sealed partial class PhysicsWorld
     internal readonly Jitter2.World jworld;
     internal readonly List<RigidBody> bodies = new();
     readonly List<Collider> statics = new();
+    // Bumped whenever a static collider joins or leaves.
+    long staticsVersion;
     readonly List<Collider> triggers = new();
     readonly List<Collider> dirty = new();
     readonly List<RigidBody> dirtyBodies = new();
@@ -225,6 +227,7 @@ public sealed partial class PhysicsWorld
             jworld.Remove(c.staticBody);
             c.staticBody = null;
             statics.Remove(c);
+            staticsVersion++;
         }
         if (c.isTrigger || triggers.Contains(c)) triggers.Remove(c);
         DropPairs(c);
@@ -285,6 +288,7 @@ public sealed partial class PhysicsWorld
             PlaceStatic(c, b);
             c.staticBody = b;
             statics.Add(c);
+            staticsVersion++;
         }
         if (c.isTrigger)
         {
