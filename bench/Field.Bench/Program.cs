@@ -3,39 +3,48 @@ using CorridorDash.Game;
 using CorridorDash.Game.Field;
 using CorridorDash.Platform;
 
-// Stopwatch harness for the match field: loading "Field" in a fresh process, and the spawn
-// cloud's queries on the real campus.
+// Stopwatch harness for the match field: opening "Field" from the title in a fresh process, and
+// the spawn cloud's queries on the real campus.
 // Run: dotnet run -c Release --project bench/Field.Bench
-// (with "load" it measures one load in this process and prints the milliseconds; the harness
+// (with "start" it measures one START in this process and prints the milliseconds; the harness
 // runs itself that way once per fresh process).
 Log.WriteToStdErr = false;
 const float dt = 1f / 60f;
 
-if (args.Length > 0 && args[0] == "load")
+if (args.Length > 0 && args[0] == "start")
 {
+    // The title as a player meets it: frames in real time for a second (a player cannot press
+    // START sooner), then START. Measured: from the press to the end of the first match frame
+    // (the field loaded, its start hooks run: waypoints, hunters, items, the first physics step).
     var w = App();
+    var shown = Stopwatch.StartNew();
+    while (shown.Elapsed.TotalSeconds < 1.0) { w.Tick(dt); Thread.Sleep(15); }
+    var menu = SceneObject.FindFirstOfType<CorridorDash.Game.Match.MenuController>()!;
     var sw = Stopwatch.StartNew();
-    w.Scenes.LoadSceneNow("Field");
-    w.Tick(dt); // start hooks: waypoints, hunters, items
-    Console.WriteLine(sw.Elapsed.TotalMilliseconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
+    menu.DoStart();
+    w.Tick(dt); // the switch: "Field" loads and runs its first frame
+    double ms = sw.Elapsed.TotalMilliseconds;
+    if (w.Scenes.activeSceneName != "Field" || SceneObject.FindFirstOfType<SpawnCloud>()?.Waypoints.Count is not > 0)
+        throw new InvalidOperationException("START did not open a running field");
+    Console.WriteLine(ms.ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
     return;
 }
 
-// ---- loading "Field" in fresh processes, the title already shown ----
+// ---- START on the title → first match frame, in fresh processes ----
 var loads = new List<double>();
 string self = Environment.ProcessPath!;
 string entry = System.Reflection.Assembly.GetEntryAssembly()!.Location;
-for (int i = 0; i < 7; i++)
+for (int i = 0; i < 9; i++)
 {
     var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
     if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(entry);
-    psi.ArgumentList.Add("load");
+    psi.ArgumentList.Add("start");
     using var p = Process.Start(psi)!;
     string output = p.StandardOutput.ReadToEnd().Trim();
     p.WaitForExit();
     loads.Add(double.Parse(output.Split('\n')[^1], System.Globalization.CultureInfo.InvariantCulture));
 }
-Console.WriteLine($"load Field in a fresh process (title shown): median {Median(loads):F1} ms");
+Console.WriteLine($"START on the title to the end of the first match frame, fresh process (title shown 1 s): median {Median(loads):F1} ms (min {loads.Min():F1}, max {loads.Max():F1}, {loads.Count} runs)");
 
 // ---- the same load warm, in this process ----
 var world = App();
@@ -60,6 +69,10 @@ Query("point in the air", () => cloud.GetNewCloudPosition());
 
 void Query(string what, Func<Vec3> q)
 {
+    // Warm-up: long enough for the runtime to recompile the hot paths optimised, as in a match.
+    var warmUp = Stopwatch.StartNew();
+    while (warmUp.Elapsed.TotalSeconds < 0.5) q();
+    Thread.Sleep(300);
     for (int i = 0; i < 200; i++) q();
     var us = new List<double>(50);
     for (int rep = 0; rep < 50; rep++)

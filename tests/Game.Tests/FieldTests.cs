@@ -161,6 +161,37 @@ public class FieldTests
         Assert.False(log.Any(l => l.StartsWith("SpawnClowd")), "every query found a candidate");
     }
 
+    /// <summary>
+    /// The title bakes the campus's mesh and probes on a background thread; the match takes them
+    /// and has exactly the waypoints (in order) and crowding that probing at its start gives. The
+    /// player's own column is probed again; the bake draws nothing from the shared generator.
+    /// </summary>
+    [Fact]
+    public void SpawnCloud_BakedWhileTheTitleShows_EqualsProbingAtStart()
+    {
+        static SpawnCloud Started()
+        {
+            var w = Fixture.Open("Field");
+            w.Tick(Fixture.Frame);
+            return Fixture.Component<SpawnCloud>("SpawnCloud");
+        }
+        WaypointBake.Clear();
+        var live = Started();
+
+        GameRandom.SetSeed(7);
+        var bake = new Thread(() => FieldPreload.Bake(SchoolGrounds.LevelForBake));
+        bake.Start();
+        bake.Join();
+        int next = GameRandom.Range(0, 1 << 30);
+        GameRandom.SetSeed(7);
+        Assert.Equal(GameRandom.Range(0, 1 << 30), next);
+
+        var baked = Started();
+        Assert.InRange(baked.ProbedAtStart, 1, live.ProbedAtStart / 20);
+        Assert.Equal(live.Waypoints, baked.Waypoints);
+        Assert.Equal(live.LevelCrowded, baked.LevelCrowded);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

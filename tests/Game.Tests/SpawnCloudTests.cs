@@ -205,14 +205,28 @@ public class SpawnCloudTests
         w.Tick(Fixture.Frame);
 
         bool Crowded(Vec3 p) => Physics.OverlapSphere(p + new Vec3(0, 5, 0), 4f).Length > 0;
-        var expected = cloud.Waypoints.Where(p => Vec3.Distance(p, player.transform.position) > 5f && !Crowded(p)).ToList();
-        Assert.True(expected.Count > 0 && expected.Count < cloud.Waypoints.Count / 2, $"{expected.Count} of {cloud.Waypoints.Count}");
-        Assert.DoesNotContain(expected, p => Vec3.Distance(p, new Vec3(6, 0, 6)) < 4f || Vec3.Distance(p, new Vec3(-6, 0, 6)) < 4f);
-        for (int seed = 1; seed <= 5; seed++)
+        List<Vec3> SameAsTheWrittenScan(float threshold)
         {
-            var got = Seeded(seed, () => cloud.GetNewGroundPositionAwayFromPlayer(5f));
-            Assert.Equal(expected[GameRandom.Range(0, expected.Count)], got);
+            var expected = cloud.Waypoints.Where(p => Vec3.Distance(p, player.transform.position) > threshold && !Crowded(p)).ToList();
+            for (int seed = 1; seed <= 5; seed++)
+            {
+                var got = Seeded(seed, () => cloud.GetNewGroundPositionAwayFromPlayer(threshold));
+                Assert.Equal(expected[GameRandom.Range(0, expected.Count)], got);
+            }
+            return expected;
         }
+        var first = SameAsTheWrittenScan(5f);
+        Assert.True(first.Count > 0 && first.Count < cloud.Waypoints.Count / 2, $"{first.Count} of {cloud.Waypoints.Count}");
+        Assert.DoesNotContain(first, p => Vec3.Distance(p, new Vec3(6, 0, 6)) < 4f || Vec3.Distance(p, new Vec3(-6, 0, 6)) < 4f);
+        // A threshold that falls on waypoints' own distances (2 m grid, player on a waypoint's column).
+        SameAsTheWrittenScan(Vec3.Distance(cloud.Waypoints[cloud.Waypoints.Count / 2], player.transform.position));
+
+        // Between queries the ball moves and another item comes to rest: both are seen where they are now.
+        ball.transform.position = new Vec3(6f, 4f, -6f);
+        var second = new SceneObject(w, "Rested");
+        second.transform.position = new Vec3(0f, 3f, 8f);
+        second.AddComponent<BoxCollider>();
+        Assert.NotEqual(first, SameAsTheWrittenScan(5f));
 
         // Nothing far enough is clear: the line, then any waypoint, near the player or not.
         using (var log = Log.Capture())
@@ -264,5 +278,79 @@ public class SpawnCloudTests
         Assert.Equal(Vec3.zero, cloud.GetNewGroundPositionAwayFromPlayer(20f));
         Assert.Equal(3, log.Count("SpawnCloud: no waypoints; no position"));
         Assert.Equal(10f, cloud.GetNewCloudPosition().y);
+    }
+
+    // ---------------------------------------------------------------- probes baked ahead of time
+
+    /// <summary>
+    /// A 12 m field on the level layer: a floor the mesh is built from and a post that only
+    /// collides (the mesh does not know it), at <paramref name="postX"/>; a cloud over it all.
+    /// </summary>
+    static SpawnCloud SmallLevel(SceneBuilder b, float postX)
+    {
+        var w = b.World;
+        FieldFixture.Block(w, "Floor", new Vec3(0, FloorTop - 0.5f, 0), new Vec3(12, 1, 12)).layer = Content.SchoolGrounds.LevelLayer;
+        var post = new SceneObject(w, "Post") { layer = Content.SchoolGrounds.LevelLayer };
+        post.transform.position = new Vec3(postX, 2f, 0f);
+        post.transform.localScale = new Vec3(1f, 4f, 1f);
+        post.AddComponent<BoxCollider>();
+        new SceneObject(w, "NavMesh").AddComponent<NavMeshSurface>();
+        var o = new SceneObject(w, "SpawnCloud");
+        o.transform.position = new Vec3(0.5f, 10f, 0.5f);
+        o.transform.localScale = new Vec3(12f, 1f, 12f);
+        var cloud = o.AddComponent<SpawnCloud>();
+        cloud.levelLayers = 1 << Content.SchoolGrounds.LevelLayer;
+        return cloud;
+    }
+
+    /// <summary>Loads the level, puts a 3 m crate (not level geometry) at x 2..4 when asked, and runs the cloud's start.</summary>
+    static SpawnCloud Started(float postX, bool crate)
+    {
+        var w = new World();
+        SpawnCloud? cloud = null;
+        w.Scenes.Register("Level", b => cloud = SmallLevel(b, postX));
+        w.Scenes.LoadSceneNow("Level");
+        if (crate)
+        {
+            var c = new SceneObject(w, "Crate");
+            c.transform.position = new Vec3(3f, FloorTop + 1.5f, 0f);
+            c.transform.localScale = new Vec3(2f, 3f, 2f);
+            c.AddComponent<BoxCollider>();
+        }
+        w.Tick(Fixture.Frame);
+        return cloud!;
+    }
+
+    public static TheoryData<string, float, bool, bool> Bakes => new()
+    {
+        // name, post's x at the match, a crate on the field, bake taken
+        { "the level alone: every probe baked", -3f, false, true },
+        { "a crate under some grid points: those probed again", -3f, true, true },
+        { "a level collider moved since the bake: every probe made at start", 4f, false, false },
+    };
+
+    /// <summary>
+    /// Probes baked on a background thread in a world holding only the level are taken by a cloud
+    /// of the same level, and its waypoints, their order and the level's crowding are exactly what
+    /// probing everything at its start gives, whatever else stands on the field.
+    /// </summary>
+    [Theory, MemberData(nameof(Bakes))]
+    public void BakedProbes_AreTakenOnlyForTheSameLevel_AndEqualProbingAtStart(string name, float postX, bool crate, bool taken)
+    {
+        WaypointBake.Clear();
+        var bake = new Thread(() => FieldPreload.Bake(b => SmallLevel(b, -3f)));
+        bake.Start();
+        bake.Join();
+        var baked = Started(postX, crate);
+        WaypointBake.Clear();
+        var live = Started(postX, crate);
+
+        Assert.Equal(144, live.ProbedAtStart);
+        Assert.True(taken == baked.ProbedAtStart < live.ProbedAtStart, $"{name}: {baked.ProbedAtStart} probed at start");
+        if (crate) Assert.InRange(baked.ProbedAtStart, 1, 40);
+        Assert.Equal(live.Waypoints, baked.Waypoints);
+        Assert.Equal(live.LevelCrowded, baked.LevelCrowded);
+        // The crate hides the floor under it from the probes: the baked level-only probes there had to be replaced.
+        if (crate) Assert.True(live.Waypoints.Count < Started(postX, false).Waypoints.Count, $"{name}: the crate changed nothing");
     }
 }

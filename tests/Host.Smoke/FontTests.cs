@@ -95,6 +95,18 @@ public class FontTests
         Assert.Null(FontFile.Problem(Square, Ascii));
     }
 
+    [Fact]
+    public void EveryJapaneseText_HasItsCharactersInTheFontList()
+    {
+        var listed = FontAtlas.Codepoints(Path.Combine(Path.GetDirectoryName(HostProcess.ShippedFont)!, "font-characters.txt")).ToHashSet();
+        var texts = CorridorDash.Game.Match.GameTexts.Table.Values.Concat(CorridorDash.Game.Match.Localizer.Table.Values);
+        foreach (string text in texts)
+        {
+            var missing = text.EnumerateRunes().Where(r => !listed.Contains(r.Value)).Select(r => r.ToString()).Distinct().ToArray();
+            Assert.True(missing.Length == 0, $"\"{text}\" draws '?' for {string.Concat(missing)}: add it to font-characters.txt and rebuild the subset");
+        }
+    }
+
     /// <summary>File name and contents of a font the game is given; null contents make a folder.</summary>
     public static TheoryData<string, Func<byte[]?>, string> FontsInAWindow => new()
     {

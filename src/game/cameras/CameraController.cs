@@ -1,5 +1,6 @@
 using System.Globalization;
 using CorridorDash.Game.Audio;
+using CorridorDash.Game.Match;
 using CorridorDash.Platform;
 using CorridorDash.Platform.UI;
 
@@ -56,7 +57,7 @@ public class CameraController : Behaviour
 
     void ActivateCamera()
     {
-        if (label != null) label.text = cameraID >= 1 ? "FAR" : "NEAR";
+        if (label != null) label.text = GameTexts.Get(cameraID >= 1 ? "FAR" : "NEAR");
         if (pcfwc == null)
         {
             Log.Warning("CameraController: no active wall-clip protection in the scene; distance unchanged");

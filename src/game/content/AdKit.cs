@@ -90,25 +90,31 @@ public static class AdKit
 
     static readonly string[] Levels = { "Easy", "Normal", "Hard" };
 
-    /// <summary>The game's own ad content: a tip, the best score of the saved level, or another level to try.</summary>
+    /// <summary>
+    /// The game's own ad content: a tip, the best score of the saved level, or another level to
+    /// try, in the language the game speaks when the ad loads.
+    /// </summary>
     public static AdCreative Creative(AdFormat format, int turn)
     {
         int level = SavedLevel();
         switch (turn % 3)
         {
             case 0:
-                return new AdCreative("Corridor Dash tip", Tips[turn / 3 % Tips.Length], "Got it");
+                return new AdCreative(GameTexts.Get("Corridor Dash tip"), GameTexts.Get(Tips[turn / 3 % Tips.Length]), GameTexts.Get("Got it"));
             case 1:
                 string? best = BestScoreLine(level);
-                if (best != null) return new AdCreative("Your best run", best, "Beat it");
+                if (best != null) return new AdCreative(GameTexts.Get("Your best run"), best, GameTexts.Get("Beat it"));
                 goto default;
             default:
                 int next = (level + 1) % Levels.Length;
                 int hunters = 5 * next + 10;
-                return new AdCreative("Another level to try",
-                    string.Create(CultureInfo.InvariantCulture, $"{Levels[next]}: {hunters} hunters for 90 seconds."), "Try " + Levels[next]);
+                return new AdCreative(GameTexts.Get("Another level to try"),
+                    string.Format(CultureInfo.InvariantCulture, GameTexts.Get("{0}: {1} hunters for 90 seconds."), LevelName(next), hunters),
+                    string.Format(CultureInfo.InvariantCulture, GameTexts.Get("Try {0}"), LevelName(next)));
         }
     }
+
+    static string LevelName(int level) => Localizer.LocalizedString(Levels[level]);
 
     static int SavedLevel()
     {
@@ -124,6 +130,6 @@ public static class AdKit
         string key = "cd_best_" + level.ToString(CultureInfo.InvariantCulture);
         if (!prefs.HasKey(key)) return null;
         if (!long.TryParse(prefs.GetString(key), NumberStyles.None, CultureInfo.InvariantCulture, out long score)) return null;
-        return string.Create(CultureInfo.InvariantCulture, $"{Levels[level]}: {score:00000000}");
+        return string.Format(CultureInfo.InvariantCulture, GameTexts.Get("{0}: {1}"), LevelName(level), score.ToString("00000000", CultureInfo.InvariantCulture));
     }
 }

@@ -1,4 +1,5 @@
 using CorridorDash.Game.Cameras;
+using CorridorDash.Game.Match;
 using CorridorDash.Platform;
 using CorridorDash.Platform.UI;
 
@@ -328,8 +329,8 @@ public static class CameraRigs
     /// <summary>The round map in the top-right corner, the near/far button, and the debug panel when asked for.</summary>
     public static void Hud(SceneBuilder b)
     {
-        // Below the match HUD, so that the result card covers the map at game over.
-        var canvas = UiKit.Canvas(b, "CameraHud", -1);
+        // Below the match HUD; the result panel hides it, as the map and button sit in its corner.
+        var canvas = UiKit.Canvas(b, CanvasController.CameraHudName, -1);
         var c = canvas.transform;
 
         var frame = UiKit.Panel(b, "MiniMapFrame", c, 1f, 1f, 244f, 244f, UiKit.Board, -140f, -222f, 0f, UiKit.Trim, 6f);

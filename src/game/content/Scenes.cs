@@ -97,6 +97,8 @@ public static class Scenes
     static void BuildTitle(SceneBuilder b)
     {
         SceneSwitch(b);
+        // While the title shows, the match's level is baked and its code compiled in the background.
+        b.Create("FieldPreload").AddComponent<FieldPreload>().level = SchoolGrounds.LevelForBake;
 
         var menuObject = b.Create("MenuController");
         var menu = menuObject.AddComponent<MenuController>();

@@ -142,8 +142,8 @@ public static class SchoolGrounds
         foreach (var x in new[] { -8f, 8f })
             Block(b, t, "Bench", new Vec3(x, 0.25f, -10), new Vec3(2.4f, 0.5f, 0.7f), Palette.Bench);
 
-        HunterSpawns(b, t);
-        HunterSpawnTriggers(b, t);
+        SchoolYardCover.Build(b, t);
+        HunterSpawnTriggers(b, t, HunterSpawns(b, t));
         Layers.SetName(LevelLayer, "Level");
         PutOnLevelLayer(root);
         return root;
@@ -196,6 +196,18 @@ public static class SchoolGrounds
         spawnCloud.levelLayers = 1 << LevelLayer;
         b.Create("HunterTargetFolder");
         return spawnCloud;
+    }
+
+    /// <summary>
+    /// The level alone, as the match builds it: campus, navigation surface and spawn cloud. Built
+    /// ahead of time in a world of its own while the title shows, to bake the navigation mesh and
+    /// the cloud's probes (see <see cref="FieldPreload"/>). Building the campus must not draw
+    /// random numbers: the bake runs beside the game.
+    /// </summary>
+    public static SpawnCloud LevelForBake(SceneBuilder b)
+    {
+        NavigationSurface(b, Build(b));
+        return Fixtures(b);
     }
 
     /// <summary>
@@ -281,19 +293,18 @@ public static class SchoolGrounds
         new(0, RoofTop, 20),                  // the wing's roof
     };
 
-    static readonly List<Transform> spawnScratch = new();
-
-    static void HunterSpawns(SceneBuilder b, Transform parent)
+    static List<Transform> HunterSpawns(SceneBuilder b, Transform parent)
     {
         var group = b.Create("HunterSpawns", parent).transform;
-        spawnScratch.Clear();
+        var spawns = new List<Transform>(HunterSpawnPoints.Length);
         foreach (var p in HunterSpawnPoints)
         {
             var toMiddle = new Vec3(-p.x, 0, -p.z);
             var o = b.Create("HunterSpawn", group, p, Quat.LookRotation(toMiddle.sqrMagnitude > 0 ? toMiddle : Vec3.forward, Vec3.up));
             o.tag = "HunterSpawn";
-            spawnScratch.Add(o.transform);
+            spawns.Add(o.transform);
         }
+        return spawns;
     }
 
     /// <summary>The entrances: where the volume sits and which spawn points (by index) it brings hunters in at.</summary>
@@ -307,7 +318,7 @@ public static class SchoolGrounds
         ("gym, north door", new(28, 1.2f, -12.5f), new(3, 2.4f, 2.5f), new[] { 5, 6 }),
     };
 
-    static void HunterSpawnTriggers(SceneBuilder b, Transform parent)
+    static void HunterSpawnTriggers(SceneBuilder b, Transform parent, List<Transform> spawnScratch)
     {
         var group = b.Create("HunterSpawnTriggers", parent).transform;
         foreach (var (where, centre, size, spawns) in Entrances)
@@ -695,13 +706,19 @@ public static class SchoolGrounds
             Vec3 p = baseCenter + (alongX ? new Vec3(mid, height / 2, 0) : new Vec3(0, height / 2, mid));
             Vec3 s = alongX ? new Vec3(len, height, wt) : new Vec3(wt, height, len);
             Block(b, parent, name, p, s, Palette.Wall);
-            // A window strip on each face of longer spans, drawn only (no collider).
+            // A window strip on each face of longer spans, drawn only (no collider): a flat pane
+            // just off the face, with no edges of its own to catch the light when seen side-on.
             if (len > 3f && height > 3f)
             {
                 float wy = height * 0.58f;
-                Vec3 wp = baseCenter + (alongX ? new Vec3(mid, wy, 0) : new Vec3(0, wy, mid));
-                Vec3 ws = alongX ? new Vec3(len - 1.2f, 1.1f, wt + 0.04f) : new Vec3(wt + 0.04f, 1.1f, len - 1.2f);
-                Decor(b, parent, "Windows", wp, ws, Palette.Window);
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    float off = side * (wt / 2 + WindowGap);
+                    Vec3 wp = baseCenter + (alongX ? new Vec3(mid, wy, off) : new Vec3(off, wy, mid));
+                    // The pane faces away from the wall: −z by itself, turned for the other faces.
+                    float yaw = alongX ? (side < 0 ? 0f : 180f) : (side < 0 ? 90f : -90f);
+                    Pane(b, parent, "Windows", wp, Quat.Euler(0f, yaw, 0f), new Vec3(len - 1.2f, 1.1f, 1f), Palette.Window);
+                }
             }
         }
         foreach (var (center, width, h) in cuts)
@@ -751,6 +768,21 @@ public static class SchoolGrounds
         o.transform.localScale = size;
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = Mesh.Primitive(PrimitiveShape.Cube);
+        r.isStatic = true;
+        r.castShadows = false;
+        r.sharedMaterial = material;
+    }
+
+    /// <summary>How far a window pane stands off its wall: clear of the wall in the depth buffer at fog distance.</summary>
+    const float WindowGap = 0.01f;
+
+    /// <summary>A drawn-only flat rectangle (facing its −z), e.g. a window pane on a wall.</summary>
+    static void Pane(SceneBuilder b, Transform parent, string name, Vec3 localCenter, Quat localRotation, Vec3 size, Material material)
+    {
+        var o = b.Create(name, parent, localCenter, localRotation);
+        o.transform.localScale = size;
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Primitive(PrimitiveShape.Quad);
         r.isStatic = true;
         r.castShadows = false;
         r.sharedMaterial = material;

@@ -39,9 +39,16 @@ public class SpawnCloud : Behaviour
     int[] candidates = Array.Empty<int>();
     int candidateCount;
     readonly Collider[] overlapOne = new Collider[1];
-    // The colliders that are not level geometry, found once per away-from-player query.
-    readonly Collider[] others = new Collider[256];
-    bool[] nearOther = Array.Empty<bool>();
+    // The colliders that are not level geometry, listed once per away-from-player query.
+    readonly Collider[] others = new Collider[512];
+    // The waypoints the level leaves clear, in list order; per waypoint its place there (−1: crowded).
+    int[] levelClear = Array.Empty<int>();
+    int[] clearAt = Array.Empty<int>();
+    // One bit per place in levelClear: left out of the current away-from-player query.
+    ulong[] leftOut = Array.Empty<ulong>();
+    // Per kept row and grid column: the first waypoint of the row at or beyond that column.
+    int[] rowColumnStart = Array.Empty<int>();
+    int columnsPerRow, gridHalfWidth, gridStep = 1;
     // Per waypoint: the grid column it was probed from, and whether level geometry (the level
     // layers) fills its clearance sphere.
     int[] gridX = Array.Empty<int>();
@@ -56,6 +63,12 @@ public class SpawnCloud : Behaviour
 
     /// <summary>How far an agent looks for the mesh when it places itself: the probe's reach.</summary>
     internal const float ProbeExtent = 2f;
+
+    /// <summary>Per waypoint: whether level geometry fills its clearance sphere.</summary>
+    internal IReadOnlyList<bool> LevelCrowded => blockedByLevel;
+
+    /// <summary>Grid points probed at start (the rest came baked ahead of time).</summary>
+    internal int ProbedAtStart { get; private set; }
 
     /// <summary>The ground waypoints in grid order (empty until the start hook has run).</summary>
     public IReadOnlyList<Vec3> Waypoints => listWaypoint ?? (IReadOnlyList<Vec3>)Array.Empty<Vec3>();
@@ -79,7 +92,6 @@ public class SpawnCloud : Behaviour
     {
         listWaypoint = new List<Vec3>(10000);
         MakeWaypoint();
-        IndexWaypoints();
     }
 
     void MakeWaypoint()
@@ -91,21 +103,40 @@ public class SpawnCloud : Behaviour
             Log.Warning($"SpawnCloud: sizeStepWide {step} is below 1; using 1");
             step = 1;
         }
-        var scale = transform.localScale;
-        int halfWidth = HalfExtent(scale.x), halfDepth = HalfExtent(scale.z);
-        var c = origin = transform.position;
+        var grid = CloudGrid.Of(this, step);
+        origin = transform.position;
+        clearanceRadius = collisionCheckSize;
+        int level = levelLayers & Physics.DefaultQueryLayers;
+
+        // The probes of this level may have been made ahead of time (while the title showed):
+        // taken where nothing but the level lies under a grid point, probed again here elsewhere.
+        var baked = WaypointBake.Find(NavMesh.Current, grid, levelLayers, clearanceRadius);
+        bool[]? probeHere = baked != null ? baked.CellsToProbeAgain(grid) : null;
+        if (probeHere == null) baked = null;
+
         var columns = new List<int>(10000);
+        var blocked = new List<bool>(10000);
         var rowsZ = new List<int>();
         var rowsStart = new List<int>();
-        for (int dz = -halfDepth; dz < halfDepth; dz += step)
+        int cell = 0;
+        for (int dz = -grid.halfDepth; dz < grid.halfDepth; dz += step)
         {
             int first = listWaypoint.Count;
-            for (int dx = -halfWidth; dx < halfWidth; dx += step)
+            for (int dx = -grid.halfWidth; dx < grid.halfWidth; dx += step, cell++)
             {
-                var p = GetOnRoadPosition(new Vec3(c.x + dx, c.y, c.z + dz));
+                Vec3 p;
+                bool crowded;
+                if (baked != null && !probeHere![cell]) { p = baked.cells[cell]; crowded = baked.crowded[cell]; }
+                else
+                {
+                    ProbedAtStart++;
+                    p = GetOnRoadPosition(new Vec3(origin.x + dx, origin.y, origin.z + dz));
+                    crowded = level != 0 && p != Vec3.zero && CrowdedByLevel(p, clearanceRadius, level);
+                }
                 if (p == Vec3.zero) continue;
                 listWaypoint.Add(p);
                 columns.Add(dx);
+                blocked.Add(crowded);
                 if (showWaypoint && waypointTemplate != null) Instantiate(waypointTemplate, p, Quat.identity);
             }
             if (listWaypoint.Count > first) { rowsZ.Add(dz); rowsStart.Add(first); }
@@ -114,25 +145,59 @@ public class SpawnCloud : Behaviour
         gridX = columns.ToArray();
         rowZ = rowsZ.ToArray();
         rowStart = rowsStart.ToArray();
+        int n = listWaypoint.Count;
+        candidates = new int[n];
+        // Which waypoints the level itself crowds, so that the clearance query only has to ask
+        // the physics about the rest. Level geometry stays put for the whole match, so a
+        // waypoint it crowds now stays crowded.
+        blockedByLevel = blocked.ToArray();
+        var clear = new List<int>(n);
+        clearAt = new int[n];
+        for (int i = 0; i < n; i++) { clearAt[i] = blockedByLevel[i] ? -1 : clear.Count; if (!blockedByLevel[i]) clear.Add(i); }
+        levelClear = clear.ToArray();
+        leftOut = new ulong[(levelClear.Length + 63) / 64];
+        IndexColumns(grid);
         Log.Info("Waypoint Count:" + listWaypoint.Count);
     }
 
+    /// <summary>Whether level geometry (layers <paramref name="level"/>) fills the clearance sphere above <paramref name="p"/>.</summary>
+    static bool CrowdedByLevel(Vec3 p, float r, int level) =>
+        Physics.OverlapSphereNonAlloc(p + new Vec3(0f, r + 1f, 0f), r, OverlapOneScratch, level) > 0;
+
+    [ThreadStatic] static Collider[]? overlapOneScratch;
+    static Collider[] OverlapOneScratch => overlapOneScratch ??= new Collider[1];
+
     /// <summary>
-    /// Notes which waypoints the level itself (<see cref="levelLayers"/>) crowds, so that the
-    /// clearance query only has to ask the physics about the rest. Level geometry stays put for
-    /// the whole match, so a waypoint it crowds now stays crowded.
+    /// Makes this cloud's probes ahead of time, in a world that holds the level alone (built on a
+    /// background thread while the title shows), for a cloud of the same level to take at its
+    /// start. Only the level layers are probed; the cloud that takes them probes again wherever
+    /// something else lies under a grid point. Nothing happens without level layers or a mesh.
     /// </summary>
-    void IndexWaypoints()
+    internal static void Bake(SpawnCloud cloud)
     {
-        int n = listWaypoint.Count;
-        candidates = new int[n];
-        blockedByLevel = new bool[n];
-        nearOther = new bool[n];
-        clearanceRadius = collisionCheckSize;
-        int level = levelLayers & Physics.DefaultQueryLayers;
-        if (level == 0) return;
-        for (int i = 0; i < n; i++)
-            blockedByLevel[i] = Physics.OverlapSphereNonAlloc(ClearanceCentre(listWaypoint[i]), clearanceRadius, overlapOne, level) > 0;
+        int level = cloud.levelLayers & Physics.DefaultQueryLayers;
+        var mesh = NavMesh.Current;
+        if (level == 0 || mesh == null) return;
+        var grid = CloudGrid.Of(cloud, Math.Max(1, cloud.sizeStepWide));
+        var bake = new WaypointBake(mesh, grid, cloud.levelLayers, cloud.collisionCheckSize);
+        WaypointBake.Publish(bake);
+        try
+        {
+            var cells = new Vec3[grid.CellCount];
+            var crowded = new bool[cells.Length];
+            var o = grid.origin;
+            float length = 1.5f * o.y;
+            int cell = 0;
+            for (int dz = -grid.halfDepth; dz < grid.halfDepth; dz += grid.step)
+                for (int dx = -grid.halfWidth; dx < grid.halfWidth; dx += grid.step, cell++)
+                {
+                    var p = Probe(new Vec3(o.x + dx, o.y, o.z + dz), length, level);
+                    cells[cell] = p;
+                    crowded[cell] = p != Vec3.zero && CrowdedByLevel(p, bake.clearance, level);
+                }
+            bake.Complete(cells, crowded, WaypointBake.LevelPrint(grid, bake.clearance, level));
+        }
+        finally { bake.Finish(); }
     }
 
     /// <summary>Half of a scale in whole metres: truncated, then halved toward zero (101.7 → 50, −5 → −2).</summary>
@@ -149,11 +214,13 @@ public class SpawnCloud : Behaviour
     /// within its reach); kept when that point lies less than 1 m to the side of the hit. The zero
     /// vector when there is none.
     /// </summary>
-    Vec3 GetOnRoadPosition(Vec3 targetPosition)
+    Vec3 GetOnRoadPosition(Vec3 targetPosition) => Probe(targetPosition, 1.5f * transform.position.y, Physics.DefaultQueryLayers);
+
+    /// <summary>One probe: a ray of <paramref name="length"/> down through <paramref name="layers"/>, then the mesh point an agent would take.</summary>
+    static Vec3 Probe(Vec3 targetPosition, float length, int layers)
     {
-        float length = 1.5f * transform.position.y;
         if (!(length > 0f)) return Vec3.zero;
-        if (!Physics.Raycast(targetPosition, Vec3.down, out var hit, length)) return Vec3.zero;
+        if (!Physics.Raycast(targetPosition, Vec3.down, out var hit, length, layers)) return Vec3.zero;
         if (!NavMesh.FindNearest(hit.point, new Vec3(ProbeExtent, ProbeExtent, ProbeExtent), out var onMesh)) return Vec3.zero;
         float dx = hit.point.x - onMesh.position.x, dz = hit.point.z - onMesh.position.z;
         return dx * dx + dz * dz < 1.0f ? onMesh.position : Vec3.zero;
@@ -201,7 +268,7 @@ public class SpawnCloud : Behaviour
         for (int r = FirstRowFrom(fromZ); r < rowZ.Length && rowZ[r] < toZ; r++)
         {
             int end = rowStart[r + 1];
-            for (int i = FirstColumnFrom(rowStart[r], end, fromX); i < end && columns[i] < toX; i++)
+            for (int i = FirstColumnFrom(r, fromX); i < end && columns[i] < toX; i++)
             {
                 ref readonly var w = ref points[i];
                 float dx = w.x - centre.x, dy = w.y - centre.y, dz = w.z - centre.z;
@@ -223,23 +290,23 @@ public class SpawnCloud : Behaviour
         var player = FindPlayer();
         bool anyDistance = player == null;
         var from = player != null ? player.transform.position : Vec3.zero;
-        bool cached = levelLayers != 0 && collisionCheckSize == clearanceRadius && MarkNearOthers();
-        candidateCount = 0;
         var points = CollectionsMarshal.AsSpan(listWaypoint);
-        for (int i = 0; i < points.Length; i++)
+        candidateCount = 0;
+        int count = -1;
+        if (levelLayers != 0 && collisionCheckSize == clearanceRadius && (anyDistance || distanceThreshold < 1e6f))
+            count = CountClearAway(from, anyDistance, distanceThreshold);
+        if (count > 0) return listWaypoint[levelClear[NthLeft(GameRandom.Range(0, count))]];
+        if (count < 0)
         {
-            var w = points[i];
-            if (!anyDistance && !(Vec3.Distance(w, from) > distanceThreshold)) continue;
-            if (cached)
+            // The written way: every waypoint in order, the distance first, then a live clearance test.
+            for (int i = 0; i < points.Length; i++)
             {
-                // The level's part of the test is remembered; the rest can only be near the others.
-                if (blockedByLevel[i]) continue;
-                if (nearOther[i] && Physics.OverlapSphereNonAlloc(ClearanceCentre(w), clearanceRadius, overlapOne, Physics.DefaultQueryLayers & ~levelLayers) > 0) continue;
+                var w = points[i];
+                if (!anyDistance && !(Vec3.Distance(w, from) > distanceThreshold)) continue;
+                if (CheckCollision(w)) continue;
+                candidates[candidateCount++] = i;
             }
-            else if (CheckCollision(w)) continue;
-            candidates[candidateCount++] = i;
         }
-        if (cached) Array.Clear(nearOther);
         if (candidateCount > 0 || anyDistance) return PickCandidate("SpawnClowd:No target away from player");
         // Nothing far enough is also clear: a far waypoint without clearance still keeps the
         // hunter away from the player, which any waypoint would not.
@@ -251,39 +318,98 @@ public class SpawnCloud : Behaviour
     }
 
     /// <summary>
-    /// Marks the waypoints whose clearance sphere may touch something that is not level geometry
-    /// (within reach of its bounds). False when there are too many such things to list.
+    /// The candidates of the away-from-player query, counted without walking every waypoint: of
+    /// the waypoints the level leaves clear (remembered from the start), those too near the player
+    /// (only waypoints within the threshold plus a metre of it need the exact test) and those
+    /// whose clearance sphere something else reaches into (only near the bounds of the colliders
+    /// that are not level geometry) are marked left out. The candidates in list order are then
+    /// the unmarked ones, the same list the written scan makes. −1 when there are too many other
+    /// colliders to list.
     /// </summary>
-    bool MarkNearOthers()
+    int CountClearAway(Vec3 from, bool anyDistance, float threshold)
     {
-        var s = transform.localScale;
-        float r = clearanceRadius;
-        float half = 0.5f * MathF.Max(MathF.Abs(s.x), MathF.Abs(s.z)) + 2f + r;
-        var centre = new Vec3(origin.x, origin.y * 0.5f, origin.z);
-        // Every clearance sphere lies inside this one: waypoints lie between the probes' depth and the cloud's height.
-        float up = MathF.Abs(origin.y) + 2f * r + 2f;
-        float reach = MathF.Sqrt(2f * half * half + up * up);
-        int n = Physics.OverlapSphereNonAlloc(centre, reach, others, Physics.DefaultQueryLayers & ~levelLayers);
-        if (n == others.Length) return false;
+        int n = Physics.CollidersNonAlloc(others, Physics.DefaultQueryLayers & ~levelLayers);
+        if (n == others.Length) { Array.Clear(others); return -1; }
+        Array.Clear(leftOut);
+        int outCount = 0;
         var points = CollectionsMarshal.AsSpan(listWaypoint);
-        for (int k = 0; k < n; k++)
+        if (!anyDistance)
         {
-            var b = others[k].bounds;
-            Vec3 lo = b.min - new Vec3(r, r, r), hi = b.max + new Vec3(r, r, r);
-            // A waypoint lies less than 1 m to the side of its grid point: walk the rows and columns within reach.
-            float fromZ = lo.z - origin.z - 1.01f, toZ = hi.z - origin.z + 1.01f;
-            float fromX = lo.x - origin.x - 1.01f, toX = hi.x - origin.x + 1.01f;
+            // A waypoint lies less than 1 m to the side of its grid point: beyond the threshold
+            // plus that metre (in x or z) every waypoint is farther than the threshold.
+            float reach = MathF.Max(threshold, 0f) + 1.01f;
+            float fromZ = from.z - origin.z - reach, toZ = from.z - origin.z + reach;
+            float fromX = from.x - origin.x - reach, toX = from.x - origin.x + reach;
             for (int row = FirstRowFrom(fromZ); row < rowZ.Length && rowZ[row] < toZ; row++)
             {
                 int end = rowStart[row + 1];
-                for (int i = FirstColumnFrom(rowStart[row], end, fromX); i < end && gridX[i] < toX; i++)
+                for (int i = FirstColumnFrom(row, fromX); i < end && gridX[i] < toX; i++)
                 {
-                    var c = ClearanceCentre(points[i]);
-                    if (c.x >= lo.x && c.x <= hi.x && c.y >= lo.y && c.y <= hi.y && c.z >= lo.z && c.z <= hi.z) nearOther[i] = true;
+                    int at = clearAt[i];
+                    if (at >= 0 && !Farther(points[i], from, threshold)) { leftOut[at >> 6] |= 1UL << at; outCount++; }
                 }
             }
         }
-        return true;
+        float r = clearanceRadius, near = r + 0.01f, near2 = near * near;
+        for (int k = 0; k < n; k++)
+        {
+            var other = others[k];
+            var b = other.bounds;
+            Vec3 lo = b.min, hi = b.max;
+            float fromZ = lo.z - near - origin.z - 1.01f, toZ = hi.z + near - origin.z + 1.01f;
+            float fromX = lo.x - near - origin.x - 1.01f, toX = hi.x + near - origin.x + 1.01f;
+            for (int row = FirstRowFrom(fromZ); row < rowZ.Length && rowZ[row] < toZ; row++)
+            {
+                int end = rowStart[row + 1];
+                for (int i = FirstColumnFrom(row, fromX); i < end && gridX[i] < toX; i++)
+                {
+                    int at = clearAt[i];
+                    if (at < 0 || (leftOut[at >> 6] & (1UL << at)) != 0) continue;
+                    var c = ClearanceCentre(points[i]);
+                    // Only a collider whose bounds come within the radius of the centre can touch the sphere.
+                    float ex = MathF.Max(MathF.Max(lo.x - c.x, c.x - hi.x), 0f);
+                    float ey = MathF.Max(MathF.Max(lo.y - c.y, c.y - hi.y), 0f);
+                    float ez = MathF.Max(MathF.Max(lo.z - c.z, c.z - hi.z), 0f);
+                    if (ex * ex + ey * ey + ez * ez > near2) continue;
+                    if (Physics.SphereTouches(other, c, r)) { leftOut[at >> 6] |= 1UL << at; outCount++; }
+                }
+            }
+        }
+        Array.Clear(others, 0, n);
+        return levelClear.Length - outCount;
+    }
+
+    /// <summary>The position in <see cref="levelClear"/> of the <paramref name="nth"/> waypoint not left out.</summary>
+    int NthLeft(int nth)
+    {
+        for (int word = 0; word < leftOut.Length; word++)
+        {
+            ulong kept = ~leftOut[word];
+            int bits = Math.Min(64, levelClear.Length - word * 64);
+            if (bits < 64) kept &= (1UL << bits) - 1;
+            int here = System.Numerics.BitOperations.PopCount(kept);
+            if (nth >= here) { nth -= here; continue; }
+            for (; nth > 0; nth--) kept &= kept - 1;
+            return word * 64 + System.Numerics.BitOperations.TrailingZeroCount(kept);
+        }
+        throw new InvalidOperationException("fewer waypoints left than counted");
+    }
+
+    /// <summary>
+    /// <c>Vec3.Distance(w, from) &gt; threshold</c>, bit for bit: the square root is taken only
+    /// when the squared distance lies too close to the threshold's square to tell.
+    /// </summary>
+    static bool Farther(in Vec3 w, Vec3 from, float threshold)
+    {
+        float dx = w.x - from.x, dy = w.y - from.y, dz = w.z - from.z;
+        float d2 = dx * dx + dy * dy + dz * dz;
+        if (threshold > 0f && threshold < 1e18f)
+        {
+            float t2 = threshold * threshold;
+            if (d2 > t2 * 1.0001f) return true;
+            if (d2 < t2 * 0.9999f) return false;
+        }
+        return MathF.Sqrt(d2) > threshold;
     }
 
     /// <summary>A uniformly random point of the box's horizontal extent, at the box's height.</summary>
@@ -322,12 +448,32 @@ public class SpawnCloud : Behaviour
         return lo;
     }
 
-    /// <summary>The first index of the row [start, end) whose grid column is at least <paramref name="x"/>.</summary>
-    int FirstColumnFrom(int start, int end, float x)
+    /// <summary>The first waypoint of kept row <paramref name="row"/> whose grid column (x offset) is at least <paramref name="x"/>.</summary>
+    int FirstColumnFrom(int row, float x)
     {
-        int lo = start, hi = end;
-        while (lo < hi) { int mid = (lo + hi) >> 1; if (gridX[mid] < x) lo = mid + 1; else hi = mid; }
-        return lo;
+        float f = (x + gridHalfWidth) / gridStep;
+        int column = !(f > 0f) ? 0 : f >= columnsPerRow ? columnsPerRow : (int)MathF.Ceiling(f);
+        return rowColumnStart[row * (columnsPerRow + 1) + Math.Min(column, columnsPerRow)];
+    }
+
+    /// <summary>Per kept row and grid column, the first waypoint at or beyond it: column look-ups without a search.</summary>
+    void IndexColumns(CloudGrid grid)
+    {
+        columnsPerRow = grid.Columns;
+        gridHalfWidth = grid.halfWidth;
+        gridStep = grid.step;
+        int stride = columnsPerRow + 1;
+        rowColumnStart = new int[rowZ.Length * stride];
+        for (int row = 0; row < rowZ.Length; row++)
+        {
+            int i = rowStart[row], end = rowStart[row + 1];
+            for (int column = 0; column <= columnsPerRow; column++)
+            {
+                int offset = -gridHalfWidth + column * gridStep;
+                while (i < end && gridX[i] < offset) i++;
+                rowColumnStart[row * stride + column] = i;
+            }
+        }
     }
 
     /// <summary>

@@ -4,7 +4,8 @@ using CorridorDash.Platform.UI;
 namespace CorridorDash.Game.Match;
 
 /// <summary>
-/// The texts of the pause overlay, the settings, the best scores, the countdown and the help strip.
+/// The texts of the pause overlay, the settings, the best scores, the countdown, the help strip,
+/// the camera button and the ads.
 /// Like the menu's own labels they are written in English, and the English text is the key of
 /// their Japanese translation; they are kept apart from the menu's fixed table so that the menu's
 /// labels translate exactly as before.
@@ -46,6 +47,26 @@ public static class GameTexts
         ["Space / A button"] = "Space / A ボタン",
         ["P / Start button"] = "P / Start ボタン",
         ["drag with the right mouse button"] = "右ボタンを押してドラッグ",
+        ["NEAR"] = "近い",
+        ["FAR"] = "遠い",
+        // The ads: the frame the host draws around them, then what they say.
+        ["Test ad"] = "テスト広告",
+        ["Welcome back"] = "おかえりなさい",
+        ["A word between runs"] = "ひと休みのお知らせ",
+        ["Close to return to the game"] = "閉じるとゲームにもどります",
+        ["Corridor Dash tip"] = "ろうかダッシュのヒント",
+        ["Hunters lose you behind corners: turn often."] = "角を曲がればハンターはキミを見失う。こまめに曲がろう。",
+        ["Stairs are safe ground: hunters never jump them."] = "階段は安全地帯。ハンターは階段でジャンプしない。",
+        ["A barrier takes one catch. Carry up to three."] = "バリア1つでつかまっても1回セーフ。3つまで持てる。",
+        ["Speed items last five seconds. Save them for a chase."] = "スピードアイテムは5秒間。追われたときに取ろう。",
+        ["Running on the grounds pays more than standing in a corridor."] = "廊下で立ち止まるより校庭を走るほうが高得点。",
+        ["Got it"] = "わかった",
+        ["Your best run"] = "キミのベスト",
+        ["Beat it"] = "記録をぬこう",
+        ["Another level to try"] = "ほかのレベルにも挑戦",
+        ["{0}: {1} hunters for 90 seconds."] = "{0}：ハンター{1}人から90秒間",
+        ["Try {0}"] = "{0}に挑戦",
+        ["{0}: {1}"] = "{0}：{1}",
     };
 
     /// <summary>The language names are written in their own language, whatever the current one.</summary>

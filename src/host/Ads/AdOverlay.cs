@@ -1,4 +1,5 @@
 using System.Numerics;
+using CorridorDash.Game.Match;
 using CorridorDash.Host.Interface;
 using CorridorDash.Platform;
 using CorridorDash.Platform.Ads;
@@ -141,7 +142,7 @@ sealed class AdOverlay
         Raylib.DrawRectangleRounded(card, 0.06f, 12, Paper);
         float unit = card.Height / 10f;
         DrawTag(new Vector2(card.X + unit * 0.5f, card.Y + unit * 0.5f), unit * 0.45f);
-        string kind = ad.Format == AdFormat.AppOpen ? "Welcome back" : "A word between runs";
+        string kind = GameTexts.Get(ad.Format == AdFormat.AppOpen ? "Welcome back" : "A word between runs");
         DrawCentred(kind, unit * 0.45f, card, card.Y + unit * 1.7f, Ink);
         DrawCentred(ad.Creative.headline, unit * 0.9f, card, card.Y + unit * 2.8f, Board);
         DrawCentred(ad.Creative.body, unit * 0.55f, card, card.Y + unit * 4.6f, Ink);
@@ -150,7 +151,7 @@ sealed class AdOverlay
         var button = new Rectangle(card.X + (card.Width - bw) / 2, card.Y + unit * 6.6f, bw, bh);
         Raylib.DrawRectangleRounded(button, 0.5f, 8, Marker);
         DrawLine(ad.Creative.action, unit * 0.6f, new Vector2(button.X + (bw - action.Width) / 2, button.Y + (bh - action.lineHeight) / 2), Chalk);
-        DrawCentred("Close to return to the game", unit * 0.38f, card, card.Y + unit * 8.7f, new Color(43, 42, 51, 170));
+        DrawCentred(GameTexts.Get("Close to return to the game"), unit * 0.38f, card, card.Y + unit * 8.7f, new Color(43, 42, 51, 170));
 
         var close = Flip(CloseRect());
         var centre = new Vector2(close.X + close.Width / 2, close.Y + close.Height / 2);
@@ -163,10 +164,11 @@ sealed class AdOverlay
     /// <summary>The yellow "Test ad" tag; returns its rectangle.</summary>
     Rectangle DrawTag(Vector2 topLeft, float size)
     {
-        var l = Layout("Test ad", size);
+        string label = GameTexts.Get("Test ad");
+        var l = Layout(label, size);
         var r = new Rectangle(topLeft.X, topLeft.Y, l.Width + size, l.lineHeight + size * 0.2f);
         Raylib.DrawRectangleRounded(r, 0.3f, 6, Tag);
-        DrawLine("Test ad", size, new Vector2(r.X + size * 0.5f, r.Y + size * 0.1f), Ink);
+        DrawLine(label, size, new Vector2(r.X + size * 0.5f, r.Y + size * 0.1f), Ink);
         return r;
     }
 

@@ -27,6 +27,7 @@ sealed class NavDebugDraw
         agents.AddRange(w.FindAllOfType<NavAgent>());
         foreach (var ag in agents)
         {
+            if (!ag.isActiveAndEnabled) continue; // a switched-off agent keeps its last path
             var corners = ag.pathCorners;
             var prev = ag.transform.position;
             for (int i = 0; i < corners.Length; i++) { Raylib.DrawLine3D(RenderSpace.Point(prev + lift), RenderSpace.Point(corners[i] + lift), PathC); prev = corners[i]; }

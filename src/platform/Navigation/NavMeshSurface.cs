@@ -87,24 +87,29 @@ public sealed class OffMeshLink : Behaviour
 
 /// <summary>
 /// The meshes of the last few distinct levels, each with exactly what it was built from. A build
-/// from equal inputs returns the kept mesh; anything that differs builds afresh.
+/// from equal inputs returns the kept mesh; anything that differs builds afresh. A build still
+/// running on another thread (a level baked ahead of time while the title shows) counts too: an
+/// equal request waits for it instead of building the same mesh again.
 /// </summary>
 internal static class NavMeshReuse
 {
     const int Kept = 2;
 
-    sealed class Entry(NavMeshBuildSettings settings, NavMeshBuildSource[] sources, OffMeshLinkData[] links, NavMesh mesh)
+    sealed class Entry(NavMeshBuildSettings settings, NavMeshBuildSource[] sources, OffMeshLinkData[] links)
     {
         public readonly NavMeshBuildSettings settings = settings;
         public readonly NavMeshBuildSource[] sources = sources;
         public readonly OffMeshLinkData[] links = links;
-        public readonly NavMesh mesh = mesh;
+        public NavMesh? mesh;
+        // Set once the build has ended (with a mesh, or failed with none).
+        public readonly ManualResetEventSlim built = new(false);
     }
 
     static readonly List<Entry> entries = new();
 
     public static NavMesh BuildOrReuse(NavMeshBuildSettings settings, List<NavMeshBuildSource> sources, List<OffMeshLinkData> links)
     {
+        Entry? found = null, mine = null;
         lock (entries)
         {
             for (int i = 0; i < entries.Count; i++)
@@ -112,17 +117,30 @@ internal static class NavMeshReuse
                 var e = entries[i];
                 if (!Same(e.settings, settings) || !Same(e.sources, sources) || !Same(e.links, links)) continue;
                 if (i > 0) { entries.RemoveAt(i); entries.Insert(0, e); }
-                return e.mesh;
+                found = e;
+                break;
+            }
+            if (found == null)
+            {
+                // Copies: the caller's settings object may change later; the sources' arrays are its own.
+                mine = new Entry(settings.Clone(), sources.ToArray(), links.ToArray());
+                entries.Insert(0, mine);
+                if (entries.Count > Kept) entries.RemoveAt(entries.Count - 1);
             }
         }
-        // Copies: the caller's settings object may change later; the sources' arrays are its own.
-        var kept = new Entry(settings.Clone(), sources.ToArray(), links.ToArray(), NavMesh.Build(settings, sources, links));
-        lock (entries)
+        if (found != null)
         {
-            entries.Insert(0, kept);
-            if (entries.Count > Kept) entries.RemoveAt(entries.Count - 1);
+            found.built.Wait();
+            // The other build failed: build here (its entry is gone).
+            return found.mesh ?? BuildOrReuse(settings, sources, links);
         }
-        return kept.mesh;
+        try { mine!.mesh = NavMesh.Build(mine.settings, mine.sources, mine.links); }
+        finally
+        {
+            if (mine!.mesh == null) lock (entries) entries.Remove(mine);
+            mine.built.Set();
+        }
+        return mine.mesh;
     }
 
     /// <summary>Forgets every kept mesh (tests).</summary>

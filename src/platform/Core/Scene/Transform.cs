@@ -19,7 +19,8 @@ public class Transform : Component
     static long changeCounter;
     internal long changeSerial;
     internal static long ChangeCounter => changeCounter;
-    void Touch() => changeSerial = ++changeCounter;
+    // Atomic: a world built on a background thread (ahead of time) bumps the same counter.
+    void Touch() => changeSerial = Interlocked.Increment(ref changeCounter);
 
     /// <summary>The latest change serial of this transform or any of its parents.</summary>
     internal long ChainChangeSerial

@@ -23,10 +23,13 @@ public enum FrameStage
 public sealed partial class World
 {
     static World? current;
+    // A world of one background thread's own (see ForThisThread): current on that thread only.
+    [ThreadStatic] static World? threadWorld;
+    readonly bool ownThread;
 
     /// <summary>The world the game's behaviours run in.</summary>
-    public static World Current => current ?? throw new InvalidOperationException("no world is running");
-    public static bool HasCurrent => current != null;
+    public static World Current => threadWorld ?? current ?? throw new InvalidOperationException("no world is running");
+    public static bool HasCurrent => threadWorld != null || current != null;
 
     readonly HookList frameHooks = new(HookMask.Frame);
     readonly HookList lateHooks = new(HookMask.LateFrame);
@@ -45,8 +48,11 @@ public sealed partial class World
     int buildDepth;
     readonly List<SceneObject> builtRoots = new();
 
-    public World()
+    public World() : this(false) { }
+
+    World(bool ownThread)
     {
+        this.ownThread = ownThread;
         stages = new List<(int, Action<float>)>[Enum.GetValues<FrameStage>().Length];
         for (int i = 0; i < stages.Length; i++) stages[i] = new();
         Routines = new RoutineScheduler(this);
@@ -58,7 +64,30 @@ public sealed partial class World
     }
 
     /// <summary>Makes this the world that static helpers (Time, finders, Log context) use.</summary>
-    public void MakeCurrent() => current = this;
+    public void MakeCurrent()
+    {
+        if (ownThread) threadWorld = this;
+        else current = this;
+    }
+
+    /// <summary>
+    /// A world for work done ahead of time on a background thread (building a level to bake its
+    /// data): current on the calling thread only, so the app's own world stays current everywhere
+    /// else and never sees it. Its log lines are dropped. Call <see cref="LeaveThisThread"/> when done.
+    /// </summary>
+    public static World ForThisThread()
+    {
+        var w = new World(true);
+        Log.MuteThisThread = true;
+        return w;
+    }
+
+    /// <summary>Ends the calling thread's own world (see <see cref="ForThisThread"/>).</summary>
+    public static void LeaveThisThread()
+    {
+        threadWorld = null;
+        Log.MuteThisThread = false;
+    }
 
     internal long NextSerial() => ++serial;
 

@@ -12,6 +12,9 @@ public static partial class Log
     static StreamWriter? file;
     static readonly List<Action<Level, string>> sinks = new();
     public static bool WriteToStdErr { get; set; } = true;
+    [ThreadStatic] static bool muted;
+    /// <summary>Drops the calling thread's lines (work done ahead of time on a background thread).</summary>
+    public static bool MuteThisThread { get => muted; set => muted = value; }
 
     public static void Info(string line) => Write(Level.Info, line);
     public static void Warning(string line) => Write(Level.Warning, line);
@@ -19,6 +22,7 @@ public static partial class Log
 
     public static void Write(Level level, string line)
     {
+        if (muted) return;
         // A log line is one line: fold any line breaks a message carries.
         if (line.Contains('\n')) line = line.Replace("\r", "").Replace('\n', ' ');
         lock (gate)
