@@ -44,6 +44,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     const float CoarseFrom = 24f;
     const int BatchMaxVertices = 4096;
     public ShadowQuality? shadowOverride;
+    /// <summary>When set, the screen cameras' picture goes through the edge filter.</summary>
+    public EdgeSmoothing? smoothing;
     /// <summary>Draw render-texture cameras only every n-th frame (1: every frame).</summary>
     public int textureCameraInterval = 2;
     long frame;
@@ -152,6 +154,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         timings.textures = DrawTimings.Since(t1);
 
         long t2 = DrawTimings.Now();
+        smoothing?.Begin(screenW, screenH);
         bool anyScreen = false;
         foreach (var cam in cameraOrder)
         {
@@ -166,6 +169,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
             DrawCamera(reg, cam, x, y, w, h, screenW, screenH, shadows != ShadowQuality.Off, cam == mainCam);
         }
         if (!anyScreen) Raylib.ClearBackground(RColor.Black);
+        smoothing?.End();
         Fence();
         timings.scene = DrawTimings.Since(t2);
     }
@@ -505,6 +509,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         casterBatch.Dispose();
         viewBatch.Dispose();
         UnloadShadowTarget();
+        smoothing?.Dispose();
         if (litOk) Raylib.UnloadShader(lit);
         if (Raylib.IsShaderValid(depth)) Raylib.UnloadShader(depth);
         RenderTextures.UnloadAll();
