@@ -140,6 +140,28 @@ public class ProtectCameraFromWallClip : Behaviour
     }
 
     /// <summary>
+    /// Whether a moving body that counts as an obstruction (not the player, not a trigger) lies
+    /// within <paramref name="radius"/> of the line from <paramref name="origin"/> along
+    /// <paramref name="direction"/> up to <paramref name="distance"/>. Walls are not asked about.
+    /// </summary>
+    public bool BodyInTheWay(Vec3 origin, Vec3 direction, float distance, float radius) =>
+        NearestBodyInTheWay(origin, direction, distance, radius) <= distance;
+
+    /// <summary>How far along the line the first such body is met; +infinity when none is.</summary>
+    public float NearestBodyInTheWay(Vec3 origin, Vec3 direction, float distance, float radius)
+    {
+        int n = Physics.SphereCastNonAlloc(origin, radius, direction, m_Hits, distance);
+        float nearest = float.PositiveInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            var c = m_Hits[i].collider;
+            if (c != null && c.attachedRigidbody != null && IsObstruction(c)) nearest = MathF.Min(nearest, m_Hits[i].distance);
+            m_Hits[i].collider = null;
+        }
+        return nearest;
+    }
+
+    /// <summary>
     /// Orders the hits nearest first with the comparer: an insertion sort over the few hits of a
     /// probe (the library sort wraps the comparer in a new delegate on every call).
     /// </summary>
