@@ -68,13 +68,17 @@ public class CameraFrontViewTests
     }
 
     [Fact]
-    public void GameOverView_HemmedInOnEverySide_StaysInFront()
+    public void GameOverView_HemmedInOnEverySide_StaysInFront_AtItsDistance()
     {
         var s = Yard(Ring(12, 0.75f));
         var cam = s.Get<SimpleAutoCam>();
+        var clip = s.Get<SimpleProtectCameraFromWallClip>();
+        s.Frames(30);
+        Assert.True(clip.CurrentDistance < 1f, $"while the match runs a hunter pulls the camera in (at {clip.CurrentDistance:F2} m)");
         cam.m_LookFromFront = true;
-        for (int i = 0; i < 50; i++) { cam.FollowTargetNow(Dt); s.Frames(1); }
+        for (int i = 0; i < 100; i++) { cam.FollowTargetNow(Dt); s.Frames(1); }
         Assert.Equal(0f, cam.FrontTurn);
+        Assert.True(MathF.Abs(clip.CurrentDistance - 3f) < 0.05f, $"camera pulled in to a hunter, at {clip.CurrentDistance:F2} m");
     }
 
     [Fact]

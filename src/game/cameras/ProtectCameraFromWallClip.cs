@@ -21,6 +21,11 @@ public class ProtectCameraFromWallClip : Behaviour
     /// <summary>Nearest the camera comes to the pivot when nothing forces it closer.</summary>
     public float closestDistance = 0.5f;
     public string dontClipTag = "Player";
+    /// <summary>
+    /// Only the level pulls the camera in, not moving bodies: set by the view of the player's face
+    /// after a match, where a camera pulled in to a hunter standing by would show nothing but the hunter.
+    /// </summary>
+    public bool seeThroughBodies;
 
     /// <summary>True when the last step found something between pivot and camera.</summary>
     public bool protecting { get; private set; }
@@ -78,7 +83,7 @@ public class ProtectCameraFromWallClip : Behaviour
         bool initialIntersect = false;
         int overlaps = Physics.OverlapSphereNonAlloc(m_Ray.origin, sphereCastRadius, m_Overlaps, Physics.AllLayers);
         for (int i = 0; i < overlaps; i++)
-            if (IsObstruction(m_Overlaps[i])) { initialIntersect = true; break; }
+            if (Blocks(m_Overlaps[i])) { initialIntersect = true; break; }
 
         if (initialIntersect)
         {
@@ -98,7 +103,7 @@ public class ProtectCameraFromWallClip : Behaviour
         for (int i = 0; i < m_HitCount; i++)
         {
             ref readonly var hit = ref m_Hits[i];
-            if (!IsObstruction(hit.collider)) continue;
+            if (!Blocks(hit.collider)) continue;
             float depth = -m_Pivot.InverseTransformPoint(hit.point).z;
             if (hit.distance < nearest)
             {
@@ -175,6 +180,8 @@ public class ProtectCameraFromWallClip : Behaviour
             m_Hits[j + 1] = h;
         }
     }
+
+    bool Blocks(Collider? c) => IsObstruction(c) && !(seeThroughBodies && c!.attachedRigidbody != null);
 
     bool IsObstruction(Collider? c)
     {

@@ -144,8 +144,10 @@ public class SimpleAutoCam : PivotCameraRig
     {
         if (!m_LookFromFront) return;
         // From the front, or from the nearest side with a clear line when the hunter that made
-        // the catch stands between the camera and the player's face.
+        // the catch stands between the camera and the player's face; a hunter still in the way
+        // (crowded round the player) does not pull the camera in to a close-up of itself.
         m_WallClip ??= GetComponent<ProtectCameraFromWallClip>();
+        if (m_WallClip != null) m_WallClip.seeThroughBodies = true;
         float distance = m_WallClip != null ? m_WallClip.WantedDistance : m_Cam.localPosition.magnitude;
         m_FrontTurn = FrontView.Turn(m_WallClip, m_Target!, m_Pivot.position - transform.position, m_Pivot.localRotation, distance, m_FrontTurn);
         m_TransformTargetRotation = FrontView.Heading(m_Target!, m_FrontTurn);

@@ -107,6 +107,8 @@ public class SimpleFinishCam : PivotCameraRig
     {
         if (!m_LookFromFront) return;
         CamEnabled(false);
+        // Close up, a hunter in the way still pulls the camera in (the follow camera's view of the face may have let it through).
+        if (m_WallClip != null) m_WallClip.seeThroughBodies = false;
 
         if (m_MoveWithinTime)
         {
