@@ -23,6 +23,15 @@ string mode = args.Length > 0 ? args[0] : "all";
 
 if (mode is "all" or "cost") Cost();
 if (mode is "split") Split();
+if (mode is "where")
+{
+    var w0 = App("0"); w0.Scenes.LoadSceneNow("Field"); w0.Tick(dt);
+    float.TryParse(args[1], ci, out float qx); float.TryParse(args[2], ci, out float qz);
+    var hits = Physics.RaycastAll(new Vec3(qx, 10f, qz), Vec3.down, 20f);
+    foreach (var h in hits) Console.WriteLine($"{h.collider!.gameObject.name} at y {h.point.y:F2} normal {h.normal}");
+}
+if (mode is "hot") Match(hunters: true, out _, out _); // one long match, for a profiler
+if (mode is "physics") PhysicsProbe();
 if (mode is "all" or "chase") Chase();
 
 void Cost()
@@ -128,6 +137,94 @@ void Split()
         Console.WriteLine(string.Format(ci, "Hard match, {0}: median {1:F3} ms", names[k], Median(parts.Select(p => p[k]).ToList())));
 }
 
+// What the solver spends a step on, stage by stage, the pairs it tests (sampled once a second,
+// with the cost of its own general test for each), and what the level holds.
+void PhysicsProbe()
+{
+    GameRandom.SetSeed(7);
+    var w = App("2");
+    w.Scenes.LoadSceneNow("Field");
+    w.Tick(dt);
+    SceneObject.FindWithTag("Player")!.GetComponent<PlayerCaught>()!.enabled = false;
+    var input = w.GetService<InputState>()!;
+    var pw = PhysicsWorld.For(w);
+    var jw = (Jitter2.World)typeof(PhysicsWorld).GetField("jworld", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(pw)!;
+    while (!GameController.instance!.isPlaying) w.Tick(dt);
+    int n = (int)Jitter2.World.Timings.Last;
+    var sums = new double[n];
+    long steps = 0;
+    var pairCost = new Dictionary<string, (int n, double us)>();
+    int samples = 0;
+    for (int i = 0; i < 60 * 40; i++)
+    {
+        input.FeedKey(Key.W, true);
+        input.FeedKey(Key.D, i * dt % 3f < 0.5f);
+        long s0 = pw.StepCount;
+        w.Tick(dt);
+        if (i < 600) continue;
+        if (i % 60 == 0) { samples++; SamplePairs(jw, pairCost); }
+        if (pw.StepCount == s0) continue;
+        steps++;
+        for (int k = 0; k < n; k++) sums[k] += jw.DebugTimings[k];
+    }
+    var shapeKinds = new Dictionary<string, int>();
+    foreach (var b in jw.RigidBodies)
+        foreach (var sh in b.Shapes)
+        {
+            string key = (b.MotionType == Jitter2.Dynamics.MotionType.Static ? "static " : "moving ") + sh.GetType().Name;
+            shapeKinds[key] = shapeKinds.GetValueOrDefault(key) + 1;
+        }
+    Console.WriteLine($"bodies {jw.RigidBodies.Count}, awake {jw.RigidBodies.Count(b => b.IsActive)}, static colliders {pw.StaticColliderCount}");
+    foreach (var kv in shapeKinds.OrderBy(k => k.Key)) Console.WriteLine($"  {kv.Key}: {kv.Value}");
+    foreach (var kv in pairCost.OrderBy(k => k.Key))
+        Console.WriteLine(string.Format(ci, "pairs {0}: {1:F1} a step, the solver's general test {2:F2} us a step", kv.Key, kv.Value.n / (double)samples, kv.Value.us / samples));
+    Console.WriteLine(string.Format(ci, "closed-form contacts against the solver's test: worst normal {0:F2} degrees, worst depth {1:F4} m, {2} touch disagreements, {3} left to the solver", Agreement.worstAngle, Agreement.worstDepth, Agreement.mismatches, Agreement.skipped));
+    for (int k = 0; k < n; k++)
+        Console.WriteLine(string.Format(ci, "solver stage {0}: mean {1:F4} ms per step", (Jitter2.World.Timings)k, sums[k] / Math.Max(steps, 1)));
+}
+
+// Every potential pair the solver tests this step, by kind, and what its own general test costs.
+static void SamplePairs(Jitter2.World jw, Dictionary<string, (int n, double us)> into)
+{
+    jw.DynamicTree.EnumerateOverlaps((a, b) =>
+    {
+        var sa = (Jitter2.Collision.Shapes.RigidBodyShape)a; var sb = (Jitter2.Collision.Shapes.RigidBodyShape)b;
+        var ra = sa.RigidBody; var rbb = sb.RigidBody;
+        if (!ra.IsActive && !rbb.IsActive) return;
+        long q0 = Stopwatch.GetTimestamp();
+        bool hit = false;
+        for (int r = 0; r < 20; r++)
+            hit = Jitter2.Collision.NarrowPhase.MprEpa(sa, sb, ra.Orientation, rbb.Orientation, ra.Position, rbb.Position, out _, out _, out _, out _);
+        double us = (Stopwatch.GetTimestamp() - q0) * 1e6 / Stopwatch.Frequency / 20;
+        string k = Kind(sa) + "-" + Kind(sb) + (hit ? " touching" : " apart");
+        var e = into.GetValueOrDefault(k);
+        into[k] = (e.n + 1, e.us + us);
+        // The closed form the engine uses for these pairs against the solver's general test.
+        Jitter2.Collision.NarrowPhase.MprEpa(sa, sb, ra.Orientation, rbb.Orientation, ra.Position, rbb.Position, out var mpa, out var mpb, out var mn, out var mpen);
+        bool mine, known = true;
+        Jitter2.LinearMath.JVector pa, pb, nn;
+        if (sa is Jitter2.Collision.Shapes.CapsuleShape c1 && sb is Jitter2.Collision.Shapes.CapsuleShape c2)
+            mine = PhysicsWorld.CapsuleContact(c1, c2, ra.Position, ra.Orientation, rbb.Position, rbb.Orientation, out pa, out pb, out nn);
+        else if (sa is Jitter2.Collision.Shapes.CapsuleShape c3 && sb is Jitter2.Collision.Shapes.BoxShape x3)
+            known = PhysicsWorld.CapsuleBoxContact(c3, ra.Position, ra.Orientation, x3, rbb.Position, rbb.Orientation, out mine, out pa, out pb, out nn);
+        else if (sa is Jitter2.Collision.Shapes.BoxShape x4 && sb is Jitter2.Collision.Shapes.CapsuleShape c4)
+        {
+            known = PhysicsWorld.CapsuleBoxContact(c4, rbb.Position, rbb.Orientation, x4, ra.Position, ra.Orientation, out mine, out pb, out pa, out nn);
+            nn = -nn;
+        }
+        else return;
+        if (!known) { Agreement.skipped++; return; }
+        if (mine != hit && Math.Abs(mpen) > 1e-3f) Agreement.mismatches++;
+        if (!mine || !hit) return;
+        float pen = Jitter2.LinearMath.JVector.Dot(pa - pb, nn);
+        float angle = MathF.Acos(Math.Clamp(Jitter2.LinearMath.JVector.Dot(nn, mn), -1f, 1f)) * 180f / MathF.PI;
+        if (angle > Agreement.worstAngle) Agreement.worstAngle = angle;
+        if (angle > 2f && Environment.GetEnvironmentVariable("SHOWWORST") == "1") Console.WriteLine($"{k} angle {angle:F2} mine n {nn} pen {pen} / solver n {mn} pen {mpen} / a {sa.GetType().Name} {ra.Position} b {sb.GetType().Name} {rbb.Position} {(sb is Jitter2.Collision.Shapes.BoxShape bs ? bs.Size : sa is Jitter2.Collision.Shapes.BoxShape bs2 ? bs2.Size : default)} rot {(sb is Jitter2.Collision.Shapes.BoxShape ? rbb.Orientation : ra.Orientation)}");
+        if (Math.Abs(pen - mpen) > Agreement.worstDepth) Agreement.worstDepth = Math.Abs(pen - mpen);
+    });
+    static string Kind(Jitter2.Collision.Shapes.RigidBodyShape s) => (s.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static ? "static " : "") + s.GetType().Name.Replace("Part", "");
+}
+
 static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
 void Chase()
@@ -217,4 +314,11 @@ static double Median(List<double> v)
 {
     var s = v.OrderBy(x => x).ToList();
     return s.Count == 0 ? double.NaN : s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+}
+
+/// <summary>How the engine's closed-form contacts compare with the solver's general test over the sampled pairs.</summary>
+static class Agreement
+{
+    public static int skipped, mismatches;
+    public static float worstAngle, worstDepth;
 }

@@ -16,6 +16,7 @@ static class AdsFixture
     public static (World w, AdNetwork net) App(AdNetworkSettings? settings = null, string? table = null, bool network = true)
     {
         NuvoInterstitial.ResetRun();
+        GameRandom.SetSeed(Fixture.Seed);
         var w = new World();
         w.SetService(new AppServices { systemLanguage = SystemLanguage.English });
         w.SetService(new Preferences());

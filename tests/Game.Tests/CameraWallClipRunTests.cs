@@ -10,8 +10,7 @@ public class CameraWallClipRunTests(ITestOutputHelper output)
     public void Route_WithoutProtection_PutsTheCameraInWalls()
     {
         // The route is a real test of the protection: without it the camera ends up in walls.
-        GameRandom.SetSeed(14);
-        var w = Fixture.Open("Field");
+        var w = Fixture.Open("Field", seed: 14);
         Fixture.Object("CameraRig").GetComponent<SimpleProtectCameraFromWallClip>()!.enabled = false;
         var run = new CameraRoute();
         run.Run(w);
@@ -22,8 +21,7 @@ public class CameraWallClipRunTests(ITestOutputHelper output)
     [Fact]
     public void FollowCamera_RunThroughCorridorsDoorsAndStairs_NeverInsideAWall()
     {
-        GameRandom.SetSeed(14);
-        var w = Fixture.Open("Field");
+        var w = Fixture.Open("Field", seed: 14);
         var run = new CameraRoute();
         run.Run(w);
         output.WriteLine($"camera frames inside solid geometry: {run.FramesInside} of {run.Frames}; inside a hunter: {run.FramesInsideBodies}; waypoints reached {run.Reached} of {CameraRoute.Waypoints.Length}");

@@ -7,8 +7,16 @@ static class Fixture
 {
     public const float Frame = 1f / 60f;
 
-    public static World App(SystemLanguage language = SystemLanguage.English, Preferences? prefs = null)
+    /// <summary>
+    /// The shared random generator's seed for each new app. The generator is one per process, so
+    /// without a fresh seed every test would play with whatever draws the tests before it left
+    /// (where the items fall, how the hunters wander), and pass or fail by the order of the run.
+    /// </summary>
+    public const int Seed = 1;
+
+    public static World App(SystemLanguage language = SystemLanguage.English, Preferences? prefs = null, int seed = Seed)
     {
+        GameRandom.SetSeed(seed);
         var w = new World();
         w.SetService(new AppServices { systemLanguage = language });
         w.SetService(prefs ?? new Preferences());
@@ -16,9 +24,9 @@ static class Fixture
         return w;
     }
 
-    public static World Open(string scene, SystemLanguage language = SystemLanguage.English, Preferences? prefs = null)
+    public static World Open(string scene, SystemLanguage language = SystemLanguage.English, Preferences? prefs = null, int seed = Seed)
     {
-        var w = App(language, prefs);
+        var w = App(language, prefs, seed);
         w.Scenes.LoadSceneNow(scene);
         return w;
     }

@@ -31,7 +31,7 @@ public class HudTests
     [Fact]
     public void Hud_lines_rewritten_every_frame_of_a_running_match_allocate_nothing()
     {
-        var (w, _) = PlayerCaughtTests.QuietMatch();
+        var w = Fixture.Open("Field"); // hunters, items and all
         var hud = CanvasController.instance!;
         int scoreVersion = hud.textScore.version;
         long allocated = 0;

@@ -7,13 +7,18 @@ namespace CorridorDash.Game.Tests;
 /// <summary>A hunter's touch on the real match: a barrier spent with two seconds of grace, or the match lost.</summary>
 public class PlayerCaughtTests
 {
-    /// <summary>The match with no hunters of its own, so that only the test's bodies touch the player.</summary>
+    /// <summary>
+    /// The match with no hunters and no items of its own, so that only the test's bodies touch
+    /// the player (an item that falls onto its path would pay 10000 points, a barrier or a boost).
+    /// </summary>
     internal static (World w, SceneObject player) QuietMatch(bool running = true)
     {
         var w = Fixture.Open("Field");
         w.Tick(Fixture.Frame);
         SceneObject.Find("SpawnHunterController")?.SetActive(false);
         foreach (var h in SceneObject.FindAllWithTag("Hunter")) SceneObject.Destroy(h);
+        var items = Fixture.Object("ItemFolder").transform;
+        for (int i = 0; i < items.childCount; i++) SceneObject.Destroy(items.GetChild(i).gameObject);
         if (running) w.RunUntil(() => GameController.instance!.isPlaying, 5f);
         return (w, SceneObject.FindWithTag("Player")!);
     }

@@ -1,3 +1,4 @@
+using CorridorDash.Game.Content;
 using CorridorDash.Game.Audio;
 using CorridorDash.Game.Match;
 using CorridorDash.Platform;
@@ -56,13 +57,58 @@ public class SettingsTests : IDisposable
         Assert.Equal("100 %", Fixture.Component<Text>("TextEffects").text);
         for (int i = 0; i < 3; i++) Press("ButtonEffectsDown");
         Assert.Equal("70 %", Fixture.Component<Text>("TextEffects").text);
-        Assert.Equal(0.7f, SoundController.instance!.audioSource.volume, 4);
+        Assert.Equal(0.7f, SoundController.instance!.audioSource.effectiveVolume, 4);
         for (int i = 0; i < 12; i++) Press("ButtonEffectsDown");
         Assert.Equal("0 %", Fixture.Component<Text>("TextEffects").text);
         Press("ButtonEffectsUp");
 
         Fixture.Open("Field", prefs: prefs).Tick(Fixture.Frame);
-        Assert.Equal(0.1f, SoundController.instance!.audioSource.volume, 4);
+        Assert.Equal(0.1f, SoundController.instance!.audioSource.effectiveVolume, 4);
+    }
+
+    /// <summary>The voices on the audio output now, with the gain each was last given.</summary>
+    sealed class Voices : IAudioOutput
+    {
+        public readonly Dictionary<AudioVoice, (string clip, float gain)> playing = new();
+        public readonly List<(string clip, float gain)> started = new();
+        public void Start(AudioVoice v) { playing[v] = (v.clip.name, v.gain); started.Add((v.clip.name, v.gain)); }
+        public void Stop(AudioVoice v) => playing.Remove(v);
+        public void SetGain(AudioVoice v, float g) { if (playing.TryGetValue(v, out var e)) playing[v] = (e.clip, g); }
+    }
+
+    [Fact]
+    public void Effects_volume_reaches_the_footsteps_the_hunters_and_every_effect_but_not_the_music()
+    {
+        var prefs = new Preferences();
+        prefs.SetString(GameSettings.EffectsKey, "3");
+        var w = Fixture.Open("Field", prefs: prefs);
+        var heard = new Voices();
+        AudioSystem.Get(w).Output = heard;
+        w.RunUntil(() => GameController.instance!.isPlaying, 5f);
+        Input.State.FeedKey(Key.W, true);
+        w.Run(6f); // past the first hunter that enters during the match
+
+        var music = BGMController.instance!.audioSource;
+        var sources = SceneObject.FindAllOfType<AudioSource>();
+        Assert.Contains(sources, s => s.gameObject.CompareTag("Hunter"));
+        foreach (var s in sources)
+        {
+            float expected = s == music ? s.volume : s.volume * 0.3f;
+            Assert.True(MathF.Abs(s.effectiveVolume - expected) < 1e-5f, $"{s.gameObject.name}: {s.effectiveVolume}, not {expected}");
+        }
+        var steps = heard.started.Where(v => v.clip == GameAudio.FootStep.name).ToList();
+        Assert.NotEmpty(steps);
+        Assert.All(steps, v => Assert.True(v.gain <= 0.3f + 1e-5f, $"a footstep at {v.gain}"));
+        float musicGain = heard.playing.Single(v => v.Value.clip == music.clip!.name).Value.gain;
+        Assert.True(musicGain > 0.05f && musicGain == music.volume, $"music at {musicGain}");
+
+        // Turned up in the middle of the match: what plays now is louder at once, the music untouched.
+        var effect = heard.playing.First(v => v.Value.clip != music.clip!.name).Key;
+        float before = heard.playing[effect].gain;
+        GameSettings.EffectsLevel = 6;
+        GameSettings.ApplyEffects();
+        Assert.Equal(before * 2f, heard.playing[effect].gain, 4);
+        Assert.Equal(musicGain, heard.playing.Single(v => v.Value.clip == music.clip!.name).Value.gain);
     }
 
     [Fact]

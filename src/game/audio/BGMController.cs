@@ -33,6 +33,7 @@ public class BGMController : Behaviour
     protected override void OnCreate()
     {
         audioSource = GetComponent<AudioSource>()!;
+        audioSource.group = SoundGroups.Music(gameObject.world);
         instance = this;
         listClips = new List<AudioClip?>(5) { bgmSelect, bgmMenu, bgmWin, bgmLose };
         m_TargetVolume = m_OriginalVolume;

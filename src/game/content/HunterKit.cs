@@ -18,20 +18,22 @@ public static class HunterKit
     /// <summary>
     /// How much faster than the model's own run the hunters sprint, by level (Easy, Normal, Hard):
     /// the animator's playback speed while running (about 4–6 m/s at 1, against the player's 6.2).
-    /// Extra hunters alone barely tell the levels apart: the campus is open enough that a pack of
-    /// 10 or of 20 hunters trails a runner who hops away from the nearest one alike, so each level
-    /// also sprints a little faster. Measured with the balance benchmark's evading bot, 40 matches
-    /// a level: ×1.7 on every level won 70/68/60 %; ×1.5, ×1.8 and ×2.0 win about 75/48/20 %.
+    /// More hunters alone barely tell the levels apart: a pack of 10 or of 20 trails a runner who
+    /// hops away from the nearest one alike. The hedges on the lawns (SchoolYardCover) let the
+    /// extra hunters close lanes, and a slightly faster sprint on each level does the rest.
+    /// Measured with the balance benchmark's evading bot, 80 matches a level: ×1.7 on every level
+    /// won 62/60/59 % without hedges and 60/52/44 % with them; ×1.6, ×1.85 and ×2.0 with hedges
+    /// won 76/45/28 %, and with ×2.05 on Hard 76/45/21 %.
     /// </summary>
-    public static readonly float[] SprintByLevel = { 1.5f, 1.8f, 2.0f };
+    public static readonly float[] SprintByLevel = { 1.6f, 1.85f, 2.05f };
 
     static readonly Template[] byLevel = SprintByLevel.Select(sprint => new Template("Hunter", root => Build(root, sprint))).ToArray();
 
     /// <summary>The Easy hunter.</summary>
     public static Template Hunter => byLevel[0];
 
-    /// <summary>The hunter of a level (levels above Hard sprint as on Hard).</summary>
-    public static Template ForLevel(int level) => byLevel[Math.Clamp(level, 0, byLevel.Length - 1)];
+    /// <summary>The hunter of a level; one the title would not offer gets the Easy hunter, as it gets Easy's count.</summary>
+    public static Template ForLevel(int level) => level >= 0 && level < byLevel.Length ? byLevel[level] : byLevel[0];
 
     static void Build(SceneObject root, float sprint)
     {

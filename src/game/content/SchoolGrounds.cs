@@ -142,6 +142,7 @@ public static class SchoolGrounds
         foreach (var x in new[] { -8f, 8f })
             Block(b, t, "Bench", new Vec3(x, 0.25f, -10), new Vec3(2.4f, 0.5f, 0.7f), Palette.Bench);
 
+        SchoolYardCover.Build(b, t);
         HunterSpawnTriggers(b, t, HunterSpawns(b, t));
         Layers.SetName(LevelLayer, "Level");
         PutOnLevelLayer(root);

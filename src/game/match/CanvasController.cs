@@ -66,10 +66,11 @@ public class CanvasController : Behaviour
     /// <summary>"Time Left 1'05.5": minutes, seconds and tenths (cut, not rounded) of the time in whole milliseconds.</summary>
     public static string FormatTimeLeft(string label, float timeLeft)
     {
+        Span<char> buf = stackalloc char[LineCapacity];
+        if (FormatTimeLeft(label, timeLeft, buf, out int n)) return new string(buf[..n]);
         long ms = WholeMilliseconds(timeLeft);
         int minutes = (int)(ms / 60000 % 60), seconds = (int)(ms / 1000 % 60), tenths = (int)(ms % 1000 / 100);
-        // Interpolated with the invariant culture: the same text as the composite format
-        // "{0} {1:D1}'{2:D2}.{3:D1}", without boxing the numbers.
+        // The composite format "{0} {1:D1}'{2:D2}.{3:D1}" with the invariant culture.
         return string.Create(CultureInfo.InvariantCulture, $"{label} {minutes:D1}'{seconds:D2}.{tenths:D1}");
     }
 
@@ -78,7 +79,23 @@ public class CanvasController : Behaviour
     {
         long ms = WholeMilliseconds(timeLeft);
         int minutes = (int)(ms / 60000 % 60), seconds = (int)(ms / 1000 % 60), tenths = (int)(ms % 1000 / 100);
-        return into.TryWrite(CultureInfo.InvariantCulture, $"{label} {minutes:D1}'{seconds:D2}.{tenths:D1}", out written);
+        // Written digit by digit: the interpolated form boxes the numbers until the JIT has
+        // optimised it, which a busy machine can put off for the first minute of a match.
+        written = 0;
+        int at = label.Length;
+        if (at + 7 > into.Length) return false; // " m'ss.t"
+        label.AsSpan().CopyTo(into);
+        into[at++] = ' ';
+        if (!minutes.TryFormat(into[at..], out int n, default, CultureInfo.InvariantCulture)) return false;
+        at += n;
+        if (at + 5 > into.Length) return false;
+        into[at++] = '\'';
+        into[at++] = (char)('0' + seconds / 10);
+        into[at++] = (char)('0' + seconds % 10);
+        into[at++] = '.';
+        into[at++] = (char)('0' + tenths);
+        written = at;
+        return true;
     }
 
     /// <summary>Seconds to whole milliseconds, halves away from zero; a time that is not a finite non-negative number counts as 0.</summary>

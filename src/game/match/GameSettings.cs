@@ -103,12 +103,8 @@ public static class GameSettings
         if (!on && !glide) bgm.audioSource.volume = 0f;
     }
 
-    /// <summary>The effects source of the scene plays at the chosen volume.</summary>
-    public static void ApplyEffects()
-    {
-        var se = SoundController.instance;
-        if (se != null) se.audioSource.volume = EffectsVolume;
-    }
+    /// <summary>Every effect source (all but the music's) plays at the chosen volume, those made later too.</summary>
+    public static void ApplyEffects() => SoundGroups.Effects(World.Current).volume = EffectsVolume;
 
     public static void ApplyShadows()
     {
@@ -126,7 +122,12 @@ public class SettingsApplier : Behaviour
 {
     bool shownFullscreen;
 
-    protected override void OnCreate() => GameSettings.ApplyLanguage();
+    protected override void OnCreate()
+    {
+        GameSettings.ApplyLanguage();
+        // Before anything of the new scene makes a sound.
+        GameSettings.ApplyEffects();
+    }
 
     protected override void OnStart()
     {

@@ -158,9 +158,28 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    struct ShapeBox { public JBoundingBox box; public RigidBodyShape shape; public Collider owner; }
+    readonly List<ShapeBox> bodyBoxes = new();
+    bool bodyBoxesReady;
+
+    /// <summary>The solid shapes of every body with their boxes, once per step for the static triggers.</summary>
+    void CollectBodyBoxes()
+    {
+        bodyBoxesReady = true;
+        bodyBoxes.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var shapes = bodies[i].body!.Shapes;
+            for (int s = 0; s < shapes.Count; s++)
+                if (shapes[s] is IColliderPart p && !p.Owner.isTrigger)
+                    bodyBoxes.Add(new ShapeBox { box = shapes[s].WorldBoundingBox, shape = shapes[s], owner = p.Owner });
+        }
+    }
+
     void Triggers()
     {
         touching.Clear();
+        bodyBoxesReady = false;
         triggerEnters.Clear(); triggerExits.Clear();
         if (triggers.Count == 0 && triggerPairs.Count == 0) return;
         for (int t = 0; t < triggers.Count; t++)
@@ -170,13 +189,16 @@ public sealed partial class PhysicsWorld
             if (trig.body == null)
             {
                 // A static trigger can only be entered by bodies.
-                for (int i = 0; i < bodies.Count; i++)
+                if (!bodyBoxesReady) CollectBodyBoxes();
+                foreach (var ts in trig.shapes)
                 {
-                    var shapes = bodies[i].body!.Shapes;
-                    for (int s = 0; s < shapes.Count; s++)
+                    var tb = ts.WorldBoundingBox;
+                    var boxes = CollectionsMarshal.AsSpan(bodyBoxes);
+                    for (int i = 0; i < boxes.Length; i++)
                     {
-                        if (shapes[s] is not IColliderPart p || p.Owner.isTrigger) continue;
-                        if (Overlaps(trig, shapes[s])) AddTouch(trig, p.Owner);
+                        ref var e = ref boxes[i];
+                        if (JBoundingBox.Disjoint(tb, e.box)) continue;
+                        if (Overlaps(trig, e.shape)) AddTouch(trig, e.owner);
                     }
                 }
             }

@@ -28,12 +28,13 @@ public sealed partial class PhysicsWorld
     internal readonly Jitter2.World jworld;
     internal readonly List<RigidBody> bodies = new();
     readonly List<Collider> statics = new();
+    // Bumped whenever a static collider joins or leaves.
+    long staticsVersion;
     readonly List<Collider> triggers = new();
     readonly List<Collider> dirty = new();
     readonly List<RigidBody> dirtyBodies = new();
     readonly Dictionary<ulong, Collider> partOwners = new();
     readonly Action<Arbiter> newContact;
-    readonly TriggerFilter triggerFilter = new();
     long transformsSeen = -1;
     int materialsSeen = -1;
     int staticCursor;
@@ -53,6 +54,7 @@ public sealed partial class PhysicsWorld
         {
             SolveMode = SolveMode.Deterministic,
         };
+        jworld.BroadPhaseFilter = new PairFilter(this);
         newContact = SetPairMaterial;
         owner.AddStage(FrameStage.PhysicsStep, Step);
         InitQueries();
@@ -80,17 +82,6 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveInlining)] internal static Quat ToQuat(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     internal static Collider? OwnerOf(IDynamicTreeProxy? proxy) => proxy is IColliderPart p ? p.Owner : null;
-
-    /// <summary>Triggers take no part in the solver.</summary>
-    sealed class TriggerFilter : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
-        {
-            var ca = OwnerOf(a); var cb = OwnerOf(b);
-            if (ca == null || cb == null) return true;
-            return !ca.isTrigger && !cb.isTrigger;
-        }
-    }
 
     // ---- membership ----
 
@@ -225,6 +216,7 @@ public sealed partial class PhysicsWorld
             jworld.Remove(c.staticBody);
             c.staticBody = null;
             statics.Remove(c);
+            staticsVersion++;
         }
         if (c.isTrigger || triggers.Contains(c)) triggers.Remove(c);
         DropPairs(c);
@@ -285,12 +277,9 @@ public sealed partial class PhysicsWorld
             PlaceStatic(c, b);
             c.staticBody = b;
             statics.Add(c);
+            staticsVersion++;
         }
-        if (c.isTrigger)
-        {
-            triggers.Add(c);
-            jworld.BroadPhaseFilter ??= triggerFilter; // only worlds with triggers pay for the filter
-        }
+        if (c.isTrigger) triggers.Add(c);
         c.tf = t;
         c.syncedSerial = t.ChainChangeSerial;
         c.ForgetReceivers();
@@ -343,9 +332,48 @@ public sealed partial class PhysicsWorld
     void SetBodyPose(RigidBody rb, Vec3 pos, Quat rot)
     {
         var b = rb.body!;
-        b.Position = ToJ(pos + rot * rb.originOffset);
-        b.Orientation = ToJ(rot);
+        var p = ToJ(pos + rot * rb.originOffset);
+        var q = ToJ(rot);
         rb.syncedSerial = rb.transform.ChainChangeSerial;
+        ref var data = ref b.Data;
+        bool samePos = data.Position.X == p.X && data.Position.Y == p.Y && data.Position.Z == p.Z;
+        bool sameRot = data.Orientation.X == q.X && data.Orientation.Y == q.Y && data.Orientation.Z == q.Z && data.Orientation.W == q.W;
+        if (samePos && sameRot && !rb.fresh) return;
+        if (b.IsActive && !rb.fresh && (sameRot || (b.AllowedMotion & MotionAxes.Angular) == 0) && MovePlaced(b, p, q)) return;
+        // The solver's own setters: each one re-inserts the body's shapes into the broad phase at once.
+        if (!samePos || rb.fresh) b.Position = p;
+        if (!sameRot || rb.fresh) b.Orientation = q;
+    }
+
+    /// <summary>
+    /// Moves an awake body that is already in the broad phase the way a step moves it: the new
+    /// pose, fresh bounds, and a re-insert only for a shape that left its margin in the tree.
+    /// The game puts walking characters every frame (root motion, the navigation agent, turning),
+    /// and the solver's setters would re-insert each shape twice per pose. Bodies that may
+    /// rotate take the setters when their orientation changes, for their world inertia.
+    /// </summary>
+    bool MovePlaced(JBody b, JVector p, JQuaternion q)
+    {
+        var shapes = b.Shapes;
+        var tree = jworld.DynamicTree;
+        var nodes = tree.Nodes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            int node = ((IDynamicTreeProxy)shapes[i]).NodePtr;
+            if ((uint)node >= (uint)nodes.Length) return false;
+        }
+        ref var data = ref b.Data;
+        data.Position = p;
+        data.Orientation = q;
+        b.ClearContactCache();
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            ((IUpdatableBoundingBox)s).UpdateWorldBoundingBox(0f);
+            var box = s.WorldBoundingBox;
+            if (!nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(box)) tree.Update(s);
+        }
+        return true;
     }
 
     /// <summary>The game moved the object: put the body where its transform is.</summary>

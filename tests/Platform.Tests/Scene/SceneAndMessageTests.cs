@@ -45,8 +45,39 @@ public class SceneAndMessageTests
         Assert.Null(SceneObject.Find("hidden"));
         Assert.Null(SceneObject.Find("under"));
         Assert.Equal(new[] { a, b }, SceneObject.FindAllWithTag("T"));
+        var into = new List<SceneObject> { under };
+        SceneObject.FindAllWithTag("T", into);
+        Assert.Equal(new[] { a, b }, into);
         a.SetActive(false);
         Assert.Same(b, SceneObject.FindWithTag("T"));
+    }
+
+    [Fact]
+    public void Searches_MadeEveryFrame_AllocateNothing()
+    {
+        var w = new World();
+        for (int i = 0; i < 30; i++)
+        {
+            var o = new SceneObject("Box" + i) { tag = i % 3 == 0 ? "Hunter" : "Untagged" };
+            new SceneObject("Leg").transform.SetParent(o.transform);
+            if (i == 20) o.AddComponent<Receiver>();
+        }
+        var hunters = new List<SceneObject>();
+        var receivers = new List<Receiver>();
+        long allocated = 0;
+        for (int frame = 0; frame < 50; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.NotNull(SceneObject.Find("Box29"));
+            Assert.NotNull(SceneObject.FindWithTag("Hunter"));
+            Assert.NotNull(SceneObject.FindFirstOfType<Receiver>());
+            SceneObject.FindAllWithTag("Hunter", hunters);
+            SceneObject.FindAllOfType(receivers);
+            if (frame >= 5) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+        Assert.Equal(10, hunters.Count);
+        Assert.Single(receivers);
     }
 
     [Fact]

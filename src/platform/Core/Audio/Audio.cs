@@ -83,19 +83,76 @@ public sealed class AudioVoice
 }
 
 /// <summary>
+/// A volume that a set of sources shares on top of each source's own (all the effects, say):
+/// changing it changes what every member plays now and later. Groups belong to one world's
+/// audio system (<see cref="AudioSystem.Group"/>).
+/// </summary>
+public sealed class AudioGroup
+{
+    readonly AudioSystem system;
+    float _volume = 1f;
+
+    internal AudioGroup(AudioSystem system, string name) { this.system = system; this.name = name; }
+
+    public string name { get; }
+
+    /// <summary>Linear gain 0 to 1; a value that is not a number leaves it unchanged.</summary>
+    public float volume
+    {
+        get => _volume;
+        set { if (!float.IsFinite(value)) return; _volume = Maths.Clamp01(value); system.RefreshAllGains(); }
+    }
+
+    public override string ToString() => name;
+}
+
+/// <summary>
 /// Keeps every voice's clock. Voices advance in real (unscaled) time at the end of each frame;
 /// a voice that is not looping stops when its clip ends, whether or not a device plays it.
 /// </summary>
 public sealed class AudioSystem
 {
     readonly List<AudioSource> sources = new();
+    readonly Dictionary<string, AudioGroup> groups = new(StringComparer.Ordinal);
+    // One-shot voices that have finished, ready for the next one-shot (footsteps come many a second).
+    readonly Stack<AudioVoice> spareVoices = new();
+    AudioGroup? defaultGroup;
     public IAudioOutput? Output { get; set; }
     float listenerVolume = 1f;
 
     public float ListenerVolume
     {
         get => listenerVolume;
-        set { listenerVolume = Maths.Clamp01(float.IsFinite(value) ? value : 1f); foreach (var s in sources) s.RefreshGain(); }
+        set { listenerVolume = Maths.Clamp01(float.IsFinite(value) ? value : 1f); RefreshAllGains(); }
+    }
+
+    /// <summary>The group of that name, made on first use (volume 1).</summary>
+    public AudioGroup Group(string name)
+    {
+        if (!groups.TryGetValue(name, out var g)) { g = new AudioGroup(this, name); groups[name] = g; }
+        return g;
+    }
+
+    /// <summary>The group of every source that names none (<see cref="AudioSource.group"/> null); none by default.</summary>
+    public AudioGroup? DefaultGroup
+    {
+        get => defaultGroup;
+        set { defaultGroup = value; RefreshAllGains(); }
+    }
+
+    internal void RefreshAllGains() { for (int i = 0; i < sources.Count; i++) sources[i].RefreshGain(); }
+
+    internal AudioVoice RentVoice() => spareVoices.Count > 0 ? spareVoices.Pop() : new AudioVoice();
+
+    /// <summary>Takes back a stopped one-shot voice; the output has let go of it in its stop call.</summary>
+    internal void ReturnVoice(AudioVoice v)
+    {
+        v.clip = null!;
+        v.outputState = null;
+        v.position = 0;
+        v.playing = false;
+        v.waiting = false;
+        spareVoices.Push(v);
     }
 
     public static AudioSystem Get(World w)
@@ -171,11 +228,20 @@ public sealed class AudioSource : Behaviour
     public bool playOnCreate;
 
     readonly AudioVoice main = new();
-    readonly List<AudioVoice> oneShots = new();
+    readonly List<AudioVoice> oneShots = new(4);
     AudioSystem? system;
+    AudioGroup? _group;
 
     public float volume { get => _volume; set { _volume = Maths.Clamp01(float.IsFinite(value) ? value : 0f); RefreshGain(); } }
     public bool mute { get => _mute; set { _mute = value; RefreshGain(); } }
+
+    /// <summary>The group whose volume this source follows; null for the audio system's default group.</summary>
+    public AudioGroup? group { get => _group; set { _group = value; RefreshGain(); } }
+
+    /// <summary>What the source plays at now: its volume × its group's × the listener's, 0 when muted.</summary>
+    public float effectiveVolume => _mute ? 0f : _volume * GroupVolume * Sys.ListenerVolume;
+
+    float GroupVolume => (_group ?? Sys.DefaultGroup)?.volume ?? 1f;
 
     /// <summary>Whether the source's own clip is playing (one-shots do not count).</summary>
     public bool isPlaying => main.playing;
@@ -197,19 +263,23 @@ public sealed class AudioSource : Behaviour
     protected override void OnDisable()
     {
         Stop();
-        foreach (var v in oneShots) Sys.StopVoice(v);
-        oneShots.Clear();
+        StopOneShots();
     }
 
     protected override void OnDestroyed()
     {
         Stop();
-        foreach (var v in oneShots) Sys.StopVoice(v);
-        oneShots.Clear();
+        StopOneShots();
         Sys.Remove(this);
     }
 
-    float EffectiveGain(AudioVoice v) => _mute ? 0f : _volume * v.volumeScale * Sys.ListenerVolume;
+    void StopOneShots()
+    {
+        foreach (var v in oneShots) { Sys.StopVoice(v); Sys.ReturnVoice(v); }
+        oneShots.Clear();
+    }
+
+    float EffectiveGain(AudioVoice v) => _mute ? 0f : _volume * v.volumeScale * GroupVolume * Sys.ListenerVolume;
 
     internal void RefreshGain()
     {
@@ -237,7 +307,11 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? c, float volumeScale = 1f)
     {
         if (c == null || !isActiveAndEnabled) return;
-        var v = new AudioVoice { clip = c, loop = false, position = 0, volumeScale = Maths.Clamp01(volumeScale) };
+        var v = Sys.RentVoice();
+        v.clip = c;
+        v.loop = false;
+        v.position = 0;
+        v.volumeScale = Maths.Clamp01(volumeScale);
         v.gain = EffectiveGain(v);
         oneShots.Add(v);
         Sys.StartVoice(v);
@@ -260,7 +334,7 @@ public sealed class AudioSource : Behaviour
             var v = oneShots[i];
             if (v.playing && v.waiting && !Sys.Begin(v)) continue;
             v.position += dt;
-            if (v.position >= v.clip.length || !v.playing) { Sys.StopVoice(v); oneShots.RemoveAt(i); }
+            if (v.position >= v.clip.length || !v.playing) { Sys.StopVoice(v); oneShots.RemoveAt(i); Sys.ReturnVoice(v); }
         }
     }
 }

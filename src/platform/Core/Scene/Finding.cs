@@ -8,7 +8,15 @@ public sealed partial class World
     // hierarchy order: scenes in load order, roots in order, parents before children. Searches by
     // type return the components of those objects whether a behaviour is enabled or not.
 
-    SceneObject? Search(Func<SceneObject, bool> match)
+    // The searches walk the hierarchy with a small matcher struct rather than a delegate, so that
+    // a search made every frame costs no closure.
+
+    interface IMatch { bool Test(SceneObject o); }
+
+    readonly struct NameMatch(string name) : IMatch { public bool Test(SceneObject o) => o.name == name; }
+    readonly struct TagMatch(string tag) : IMatch { public bool Test(SceneObject o) => o.tag == tag; }
+
+    SceneObject? Search<M>(M match) where M : IMatch
     {
         for (int s = 0; s <= Scenes.LoadedCount; s++)
         {
@@ -22,10 +30,10 @@ public sealed partial class World
         return null;
     }
 
-    SceneObject? SearchIn(SceneObject o, Func<SceneObject, bool> match)
+    SceneObject? SearchIn<M>(SceneObject o, M match) where M : IMatch
     {
         if (!Searchable(o)) return null;
-        if (match(o)) return o;
+        if (match.Test(o)) return o;
         var ch = o.transform.children;
         for (int i = 0; i < ch.Count; i++)
         {
@@ -33,6 +41,40 @@ public sealed partial class World
             if (r != null) return r;
         }
         return null;
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> below and on <paramref name="o"/>, in hierarchy order.</summary>
+    T? FirstOfTypeIn<T>(SceneObject o) where T : class
+    {
+        if (!Searchable(o)) return null;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && !comps[i].destroyed) return t;
+        var ch = o.transform.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var r = FirstOfTypeIn<T>(ch[i].gameObject);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    void CollectTagged(SceneObject o, string tag, List<SceneObject> into)
+    {
+        if (!Searchable(o)) return;
+        if (o.tag == tag) into.Add(o);
+        var ch = o.transform.children;
+        for (int i = 0; i < ch.Count; i++) CollectTagged(ch[i].gameObject, tag, into);
+    }
+
+    void CollectOfType<T>(SceneObject o, List<T> into) where T : class
+    {
+        if (!Searchable(o)) return;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && !comps[i].destroyed) into.Add(t);
+        var ch = o.transform.children;
+        for (int i = 0; i < ch.Count; i++) CollectOfType(ch[i].gameObject, into);
     }
 
     void Collect(SceneObject o, Action<SceneObject> visit)
@@ -53,33 +95,57 @@ public sealed partial class World
         }
     }
 
-    public SceneObject? FindByName(string name) => Search(o => o.name == name);
-    public SceneObject? FindByTag(string tag) => Search(o => o.tag == tag);
+    public SceneObject? FindByName(string name) => Search(new NameMatch(name));
+    public SceneObject? FindByTag(string tag) => Search(new TagMatch(tag));
 
     public SceneObject[] FindAllByTag(string tag)
     {
         var l = new List<SceneObject>();
-        ForEachActive(o => { if (o.tag == tag) l.Add(o); });
+        FindAllByTag(tag, l);
         return l.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the active objects tagged <paramref name="tag"/>, in hierarchy order; no allocation once the list has room.</summary>
+    public void FindAllByTag(string tag, List<SceneObject> results)
+    {
+        results.Clear();
+        for (int s = 0; s <= Scenes.LoadedCount; s++)
+        {
+            var roots = Scenes.Loaded(s).roots;
+            for (int i = 0; i < roots.Count; i++) CollectTagged(roots[i], tag, results);
+        }
     }
 
     public T? FindFirstOfType<T>() where T : class
     {
-        T? found = null;
-        Search(o =>
+        for (int s = 0; s <= Scenes.LoadedCount; s++)
         {
-            foreach (var c in o.components)
-                if (c is T t && !c.destroyed) { found = t; return true; }
-            return false;
-        });
-        return found;
+            var roots = Scenes.Loaded(s).roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var r = FirstOfTypeIn<T>(roots[i]);
+                if (r != null) return r;
+            }
+        }
+        return null;
     }
 
     public T[] FindAllOfType<T>() where T : class
     {
         var l = new List<T>();
-        ForEachActive(o => { foreach (var c in o.components) if (c is T t && !c.destroyed) l.Add(t); });
+        FindAllOfType(l);
         return l.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) like <see cref="FindAllOfType{T}()"/>; no allocation once the list has room.</summary>
+    public void FindAllOfType<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        for (int s = 0; s <= Scenes.LoadedCount; s++)
+        {
+            var roots = Scenes.Loaded(s).roots;
+            for (int i = 0; i < roots.Count; i++) CollectOfType(roots[i], results);
+        }
     }
 
     /// <summary>Sends a named-object message: skipped (false) when no active object has that name.</summary>

@@ -174,8 +174,11 @@ public sealed class SceneObject
     public static SceneObject? Find(string name) => World.Current.FindByName(name);
     public static SceneObject? FindWithTag(string tag) => World.Current.FindByTag(tag);
     public static SceneObject[] FindAllWithTag(string tag) => World.Current.FindAllByTag(tag);
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the active objects tagged <paramref name="tag"/>, without allocating once it has room.</summary>
+    public static void FindAllWithTag(string tag, List<SceneObject> results) => World.Current.FindAllByTag(tag, results);
     public static T? FindFirstOfType<T>() where T : class => World.Current.FindFirstOfType<T>();
     public static T[] FindAllOfType<T>() where T : class => World.Current.FindAllOfType<T>();
+    public static void FindAllOfType<T>(List<T> results) where T : class => World.Current.FindAllOfType(results);
 
     public static void Destroy(SceneObject? obj) { if (obj != null) obj.world.Destroy(obj); }
     public static void Destroy(Component? c) { if (c != null) c.gameObject.world.Destroy(c); }

@@ -1,0 +1,120 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace CorridorDash.Platform.Tests;
+
+/// <summary>
+/// Characters against characters and against the level's boxes take their contacts from closed
+/// forms instead of the solver's general test. Where that test is exact (faces, round caps) both
+/// must agree on touching, normal and depth; where the capsule's axis reaches into a box the
+/// closed form stands back and leaves the pair to the solver.
+/// </summary>
+public class CrowdContactTests
+{
+    const float Radius = 0.35f, Length = 1.35f;
+
+    static JQuaternion Tilt(float degreesAboutX, float degreesAboutZ = 0f)
+    {
+        var q = Quat.Euler(degreesAboutX, 0f, degreesAboutZ);
+        return new JQuaternion(q.x, q.y, q.z, q.w);
+    }
+
+    static JVector V(float x, float y, float z) => new(x, y, z);
+
+    /// <summary>Second capsule's centre and tilt, the first upright at the origin.</summary>
+    public static TheoryData<string, JVector, JQuaternion> CapsulePairs => new()
+    {
+        { "side by side, 5 cm into each other", V(0.65f, 0f, 0f), JQuaternion.Identity },
+        { "side by side, 40 cm into each other", V(0.2f, 0.1f, 0.2f), JQuaternion.Identity },
+        { "one standing on the other's head", V(0.05f, Length + 2 * Radius - 0.03f, 0f), JQuaternion.Identity },
+        { "crossing, lying across", V(0f, 0.3f, 0.6f), Tilt(0f, 90f) },
+        { "apart", V(0.75f, 0f, 0f), JQuaternion.Identity },
+    };
+
+    [Theory]
+    [MemberData(nameof(CapsulePairs))]
+    public void CapsuleAgainstCapsule_AgreesWithTheSolver(string name, JVector posB, JQuaternion rotB)
+    {
+        var a = new CapsuleShape(Radius, Length);
+        var b = new CapsuleShape(Radius, Length);
+        bool mine = PhysicsWorld.CapsuleContact(a, b, JVector.Zero, JQuaternion.Identity, posB, rotB, out var pa, out var pb, out var n);
+        bool solver = NarrowPhase.MprEpa(a, b, JQuaternion.Identity, rotB, JVector.Zero, posB, out _, out _, out var sn, out float sDepth);
+        Agree(name, mine, solver, pa, pb, n, sn, sDepth);
+    }
+
+    /// <summary>The capsule's centre and tilt against a 4 × 0.4 × 4 m box at the origin, the box's own tilt.</summary>
+    public static TheoryData<string, JVector, JQuaternion, JQuaternion> BoxPairs => new()
+    {
+        { "standing on it, resting 1 cm deep", V(0.3f, 0.2f + Radius + Length / 2 - 0.01f, -0.5f), JQuaternion.Identity, JQuaternion.Identity },
+        { "against its side, 3 cm deep", V(2f + Radius - 0.03f, 0f, 0.4f), JQuaternion.Identity, JQuaternion.Identity },
+        { "on a slab tilted by 17 degrees", V(0f, 0.2f / MathF.Cos(17f * MathF.PI / 180f) + Radius / MathF.Cos(17f * MathF.PI / 180f) + Length / 2 - 0.02f, 0f), JQuaternion.Identity, Tilt(17f) },
+        { "hovering above it", V(0f, 0.2f + Radius + Length / 2 + 0.05f, 0f), JQuaternion.Identity, JQuaternion.Identity },
+        { "lying on it", V(0f, 0.2f + Radius - 0.02f, 0f), Tilt(0f, 90f), JQuaternion.Identity },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoxPairs))]
+    public void CapsuleAgainstBox_AgreesWithTheSolver(string name, JVector capPos, JQuaternion capRot, JQuaternion boxRot)
+    {
+        var cap = new CapsuleShape(Radius, Length);
+        var box = new BoxShape(4f, 0.4f, 4f);
+        Assert.True(PhysicsWorld.CapsuleBoxContact(cap, capPos, capRot, box, JVector.Zero, boxRot, out bool touching, out var pc, out var pbx, out var n), name);
+        bool solver = NarrowPhase.MprEpa(cap, box, capRot, boxRot, capPos, JVector.Zero, out _, out _, out var sn, out float sDepth);
+        Agree(name, touching, solver, pc, pbx, n, sn, sDepth);
+    }
+
+    [Fact]
+    public void CapsuleAgainstBox_AxisInsideTheBox_LeftToTheSolver()
+    {
+        var cap = new CapsuleShape(Radius, Length);
+        var box = new BoxShape(4f, 0.4f, 4f);
+        // Sunk so far that the bottom of its axis is inside the slab: no closest point tells the way out.
+        Assert.False(PhysicsWorld.CapsuleBoxContact(cap, V(0f, 0.1f + Length / 2, 0f), JQuaternion.Identity, box, JVector.Zero, JQuaternion.Identity, out _, out _, out _, out _));
+    }
+
+    static void Agree(string name, bool mine, bool solver, JVector pointA, JVector pointB, JVector normal, JVector solverNormal, float solverDepth)
+    {
+        Assert.True(mine == solver, $"{name}: touching {mine}, the solver says {solver}");
+        if (!mine) return;
+        float depth = JVector.Dot(pointA - pointB, normal);
+        float angle = MathF.Acos(Math.Clamp(JVector.Dot(normal, solverNormal), -1f, 1f)) * 180f / MathF.PI;
+        Assert.True(angle < 1f, $"{name}: normal {normal} is {angle:F2}° off the solver's {solverNormal}");
+        Assert.True(MathF.Abs(depth - solverDepth) < 1e-3f, $"{name}: depth {depth:F4} m, the solver's {solverDepth:F4} m");
+    }
+
+    [Fact]
+    public void Crowd_PressedTogether_PartsAndStaysOnTheFloor()
+    {
+        // Eight characters put into one another in a tight ring, all walking to the middle.
+        var f = new PhysicsFixture();
+        PhysicsFixture.Floor();
+        var crowd = new List<RigidBody>();
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            crowd.Add(PhysicsFixture.Character($"c{i}", new Vec3(0.35f * MathF.Cos(a), 0f, 0.35f * MathF.Sin(a))));
+        }
+        for (int s = 0; s < 150; s++)
+        {
+            foreach (var c in crowd)
+            {
+                var p = c.transform.position;
+                var towards = new Vec3(-p.x, 0f, -p.z);
+                c.velocity = towards.sqrMagnitude > 1e-6f ? towards.normalized * 2f + new Vec3(0f, c.velocity.y, 0f) : new Vec3(0f, c.velocity.y, 0f);
+            }
+            f.Steps(1);
+        }
+        for (int i = 0; i < crowd.Count; i++)
+        {
+            var p = crowd[i].transform.position;
+            Assert.True(p.IsFinite && MathF.Abs(p.y) < 0.05f, $"c{i} at {p}: left the floor");
+            for (int j = i + 1; j < crowd.Count; j++)
+            {
+                var q = crowd[j].transform.position;
+                float d = MathF.Sqrt((p.x - q.x) * (p.x - q.x) + (p.z - q.z) * (p.z - q.z));
+                Assert.True(d > 0.3f, $"c{i} and c{j} stand {d:F2} m apart: one inside the other");
+            }
+        }
+    }
+}
