@@ -121,6 +121,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         RenderTextures.NextFrame();
         drawCallsLastFrame = 0; verticesLastFrame = 0;
         var reg = RenderRegistry.Get(world);
+        FreeWhatSwitchesLeft(world.Scenes.ActiveScene);
         var rs = world.GetService<RenderSettings>() ?? new RenderSettings();
         var sun = reg.Sun;
         reg.SortedCameras(cameraOrder);
@@ -170,6 +171,32 @@ sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     Vector3 frameFog;
+
+    // Scene switches seen, each with the mesh and target clocks of its first frame.
+    readonly Queue<(long meshFrame, long targetFrame)> switches = new();
+    Scene? lastScene;
+    /// <summary>Frames after a scene switch until what the old scene left is freed.</summary>
+    const int SwitchGraceFrames = 3;
+
+    /// <summary>
+    /// A scene switch leaves the old scene's meshes and render targets behind. A few frames after
+    /// it, whatever has not been drawn or shown since the switch is freed at once, instead of
+    /// waiting for the idle sweeps; so even a restart every frame keeps only a few scenes' worth.
+    /// </summary>
+    void FreeWhatSwitchesLeft(Scene? active)
+    {
+        if (!ReferenceEquals(active, lastScene))
+        {
+            lastScene = active;
+            switches.Enqueue((meshes.Frame, RenderTextures.Frame));
+        }
+        while (switches.Count > 0 && meshes.Frame - switches.Peek().meshFrame >= SwitchGraceFrames)
+        {
+            var (meshFrame, targetFrame) = switches.Dequeue();
+            meshes.FreeUnusedSince(meshFrame);
+            RenderTextures.FreeUnusedSince(targetFrame);
+        }
+    }
 
     void SetFrameUniforms(RenderSettings rs, Light? sun, ShadowQuality shadows)
     {
@@ -501,6 +528,11 @@ static class RenderTextures
         frame++;
         if (frame % SweepInterval == 0) FreeIdle(IdleFrames);
     }
+
+    public static long Frame => frame;
+
+    /// <summary>Frees the targets not drawn into or shown since frame <paramref name="since"/> of <see cref="Frame"/>.</summary>
+    public static void FreeUnusedSince(long since) => FreeIdle(frame - since + 1);
 
     /// <summary>Frees the targets not drawn into or shown in the last <paramref name="idleFrames"/> frames.</summary>
     public static void FreeIdle(long idleFrames)
