@@ -209,6 +209,7 @@ sealed class WindowLoop
         // its GL context come up here: the two touch nothing of each other's, and the first frame
         // is drawn only once both are done.
         var firstScene = FirstScene.Start(() => PrepareWorld(scene));
+        var font = FontAtlas.Prepare(o.font);
         NoComposeTable();
         Raylib.InitWindow(o.width, o.height, app.productName);
         if (!Raylib.IsWindowReady())
@@ -225,7 +226,7 @@ sealed class WindowLoop
 
         renderer = new SceneRenderer(o.shaderDir) { shadowOverride = o.shadows, textureCameraInterval = o.textureCameraInterval };
         if (o.splitTimings) renderer.phaseFence = glFinish;
-        ui = new UiRenderer(o.font);
+        ui = new UiRenderer(font);
         StartupTrace.Mark("renderers ready");
         firstScene.Wait();
         StartupTrace.Mark("first scene built");
