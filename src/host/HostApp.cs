@@ -215,6 +215,7 @@ sealed class WindowLoop
         if (!Raylib.IsWindowReady())
         {
             firstScene.Wait();
+            audio?.Dispose();
             Console.Error.WriteLine("Corridor Dash: the window could not be opened (no usable OpenGL 3.3 driver?)");
             return HostApp.ExitNoDisplay;
         }
