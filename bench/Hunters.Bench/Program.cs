@@ -270,6 +270,7 @@ void Chase()
         var catches = new List<double>();
         double hunterSeconds = 0, stuckSeconds = 0;
         int won = 0, leftMesh = 0, inWalls = 0, linkClips = 0;
+        var whatInside = new Dictionary<string, int>();
         for (int seed = 1; seed <= 20; seed++)
         {
             GameRandom.SetSeed(seed);
@@ -307,7 +308,13 @@ void Chase()
                     {
                         var c = hits[k];
                         if (c.isTrigger || c.attachedRigidbody != null) continue;
-                        (onLink ? clipped : walled).Add(h);
+                        if ((onLink ? clipped : walled).Add(h))
+                        {
+                            string key = (onLink ? "link jump through " : "standing in ") + c.gameObject.name;
+                            whatInside[key] = whatInside.GetValueOrDefault(key) + 1;
+                            if (Environment.GetEnvironmentVariable("CLIPDETAIL") == "1")
+                                Console.WriteLine(string.Format(ci, "  seed {0} t {1:F1}: {2} at {3} grounded {4} vy {5:F2} agent {6} link {7} stuck {8:F1}", seed, played, key, p, leg.m_IsGrounded, h.GetComponent<RigidBody>()!.velocity.y, h.GetComponent<NavAgent>()!.enabled, onLink, h.GetComponent<HunterStackChecker>()!.stayTime));
+                        }
                     }
                 }
             }
@@ -323,6 +330,7 @@ void Chase()
         Console.WriteLine($"{name}: hunters that left the navigation mesh or fell below the ground: {leftMesh}");
         Console.WriteLine($"{name}: hunters that stood inside level geometry: {inWalls}");
         Console.WriteLine($"{name}: hunters whose link jump passed through level geometry: {linkClips}");
+        Console.WriteLine($"{name}: what they were inside: " + string.Join(", ", whatInside.OrderByDescending(k => k.Value).Select(k => $"{k.Key} {k.Value}")));
     }
 }
 
