@@ -69,6 +69,10 @@ Query("point in the air", () => cloud.GetNewCloudPosition());
 
 void Query(string what, Func<Vec3> q)
 {
+    // Warm-up: long enough for the runtime to recompile the hot paths optimised, as in a match.
+    var warmUp = Stopwatch.StartNew();
+    while (warmUp.Elapsed.TotalSeconds < 0.5) q();
+    Thread.Sleep(300);
     for (int i = 0; i < 200; i++) q();
     var us = new List<double>(50);
     for (int rep = 0; rep < 50; rep++)

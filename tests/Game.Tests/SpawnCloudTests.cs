@@ -205,14 +205,28 @@ public class SpawnCloudTests
         w.Tick(Fixture.Frame);
 
         bool Crowded(Vec3 p) => Physics.OverlapSphere(p + new Vec3(0, 5, 0), 4f).Length > 0;
-        var expected = cloud.Waypoints.Where(p => Vec3.Distance(p, player.transform.position) > 5f && !Crowded(p)).ToList();
-        Assert.True(expected.Count > 0 && expected.Count < cloud.Waypoints.Count / 2, $"{expected.Count} of {cloud.Waypoints.Count}");
-        Assert.DoesNotContain(expected, p => Vec3.Distance(p, new Vec3(6, 0, 6)) < 4f || Vec3.Distance(p, new Vec3(-6, 0, 6)) < 4f);
-        for (int seed = 1; seed <= 5; seed++)
+        List<Vec3> SameAsTheWrittenScan(float threshold)
         {
-            var got = Seeded(seed, () => cloud.GetNewGroundPositionAwayFromPlayer(5f));
-            Assert.Equal(expected[GameRandom.Range(0, expected.Count)], got);
+            var expected = cloud.Waypoints.Where(p => Vec3.Distance(p, player.transform.position) > threshold && !Crowded(p)).ToList();
+            for (int seed = 1; seed <= 5; seed++)
+            {
+                var got = Seeded(seed, () => cloud.GetNewGroundPositionAwayFromPlayer(threshold));
+                Assert.Equal(expected[GameRandom.Range(0, expected.Count)], got);
+            }
+            return expected;
         }
+        var first = SameAsTheWrittenScan(5f);
+        Assert.True(first.Count > 0 && first.Count < cloud.Waypoints.Count / 2, $"{first.Count} of {cloud.Waypoints.Count}");
+        Assert.DoesNotContain(first, p => Vec3.Distance(p, new Vec3(6, 0, 6)) < 4f || Vec3.Distance(p, new Vec3(-6, 0, 6)) < 4f);
+        // A threshold that falls on waypoints' own distances (2 m grid, player on a waypoint's column).
+        SameAsTheWrittenScan(Vec3.Distance(cloud.Waypoints[cloud.Waypoints.Count / 2], player.transform.position));
+
+        // Between queries the ball moves and another item comes to rest: both are seen where they are now.
+        ball.transform.position = new Vec3(6f, 4f, -6f);
+        var second = new SceneObject(w, "Rested");
+        second.transform.position = new Vec3(0f, 3f, 8f);
+        second.AddComponent<BoxCollider>();
+        Assert.NotEqual(first, SameAsTheWrittenScan(5f));
 
         // Nothing far enough is clear: the line, then any waypoint, near the player or not.
         using (var log = Log.Capture())

@@ -14,7 +14,10 @@ public class ReplaySmokeTests
     {
         var dir = HostProcess.TempDir();
         string file = Path.Combine(dir, "run.replay"), prefs = Path.Combine(dir, "prefs.txt");
-        var recorded = HostProcess.Run(new[] { "--scene", "Field", "--autoplay", "evade", "--frames", "420", "--hidden", "--record", file, "--prefs", prefs });
+        // A small window without shadows: the software renderer then draws the 420 frames in
+        // seconds rather than the better part of a minute, which a busy machine stretched past
+        // the time limit. The window's size goes into the replay like every other input.
+        var recorded = HostProcess.Run(new[] { "--scene", "Field", "--autoplay", "evade", "--frames", "420", "--hidden", "--width", "320", "--height", "180", "--shadows", "off", "--record", file, "--prefs", prefs });
         Assert.True(recorded.ExitCode == 0, recorded.All);
         var replayed = HostProcess.Run(new[] { "--replay", file, "--prefs", prefs }, withDisplay: false);
         Assert.True(replayed.ExitCode == 0, replayed.All);

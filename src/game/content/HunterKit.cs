@@ -32,8 +32,8 @@ public static class HunterKit
     /// <summary>The Easy hunter.</summary>
     public static Template Hunter => byLevel[0];
 
-    /// <summary>The hunter of a level (levels above Hard sprint as on Hard).</summary>
-    public static Template ForLevel(int level) => byLevel[Math.Clamp(level, 0, byLevel.Length - 1)];
+    /// <summary>The hunter of a level; one the title would not offer gets the Easy hunter, as it gets Easy's count.</summary>
+    public static Template ForLevel(int level) => level >= 0 && level < byLevel.Length ? byLevel[level] : byLevel[0];
 
     static void Build(SceneObject root, float sprint)
     {

@@ -39,9 +39,16 @@ public class SpawnCloud : Behaviour
     int[] candidates = Array.Empty<int>();
     int candidateCount;
     readonly Collider[] overlapOne = new Collider[1];
-    // The colliders that are not level geometry, found once per away-from-player query.
-    readonly Collider[] others = new Collider[256];
-    bool[] nearOther = Array.Empty<bool>();
+    // The colliders that are not level geometry, listed once per away-from-player query.
+    readonly Collider[] others = new Collider[512];
+    // The waypoints the level leaves clear, in list order; per waypoint its place there (−1: crowded).
+    int[] levelClear = Array.Empty<int>();
+    int[] clearAt = Array.Empty<int>();
+    // One bit per place in levelClear: left out of the current away-from-player query.
+    ulong[] leftOut = Array.Empty<ulong>();
+    // Per kept row and grid column: the first waypoint of the row at or beyond that column.
+    int[] rowColumnStart = Array.Empty<int>();
+    int columnsPerRow, gridHalfWidth, gridStep = 1;
     // Per waypoint: the grid column it was probed from, and whether level geometry (the level
     // layers) fills its clearance sphere.
     int[] gridX = Array.Empty<int>();
@@ -140,11 +147,16 @@ public class SpawnCloud : Behaviour
         rowStart = rowsStart.ToArray();
         int n = listWaypoint.Count;
         candidates = new int[n];
-        nearOther = new bool[n];
         // Which waypoints the level itself crowds, so that the clearance query only has to ask
         // the physics about the rest. Level geometry stays put for the whole match, so a
         // waypoint it crowds now stays crowded.
         blockedByLevel = blocked.ToArray();
+        var clear = new List<int>(n);
+        clearAt = new int[n];
+        for (int i = 0; i < n; i++) { clearAt[i] = blockedByLevel[i] ? -1 : clear.Count; if (!blockedByLevel[i]) clear.Add(i); }
+        levelClear = clear.ToArray();
+        leftOut = new ulong[(levelClear.Length + 63) / 64];
+        IndexColumns(grid);
         Log.Info("Waypoint Count:" + listWaypoint.Count);
     }
 
@@ -256,7 +268,7 @@ public class SpawnCloud : Behaviour
         for (int r = FirstRowFrom(fromZ); r < rowZ.Length && rowZ[r] < toZ; r++)
         {
             int end = rowStart[r + 1];
-            for (int i = FirstColumnFrom(rowStart[r], end, fromX); i < end && columns[i] < toX; i++)
+            for (int i = FirstColumnFrom(r, fromX); i < end && columns[i] < toX; i++)
             {
                 ref readonly var w = ref points[i];
                 float dx = w.x - centre.x, dy = w.y - centre.y, dz = w.z - centre.z;
@@ -278,23 +290,23 @@ public class SpawnCloud : Behaviour
         var player = FindPlayer();
         bool anyDistance = player == null;
         var from = player != null ? player.transform.position : Vec3.zero;
-        bool cached = levelLayers != 0 && collisionCheckSize == clearanceRadius && MarkNearOthers();
-        candidateCount = 0;
         var points = CollectionsMarshal.AsSpan(listWaypoint);
-        for (int i = 0; i < points.Length; i++)
+        candidateCount = 0;
+        int count = -1;
+        if (levelLayers != 0 && collisionCheckSize == clearanceRadius && (anyDistance || distanceThreshold < 1e6f))
+            count = CountClearAway(from, anyDistance, distanceThreshold);
+        if (count > 0) return listWaypoint[levelClear[NthLeft(GameRandom.Range(0, count))]];
+        if (count < 0)
         {
-            var w = points[i];
-            if (!anyDistance && !(Vec3.Distance(w, from) > distanceThreshold)) continue;
-            if (cached)
+            // The written way: every waypoint in order, the distance first, then a live clearance test.
+            for (int i = 0; i < points.Length; i++)
             {
-                // The level's part of the test is remembered; the rest can only be near the others.
-                if (blockedByLevel[i]) continue;
-                if (nearOther[i] && Physics.OverlapSphereNonAlloc(ClearanceCentre(w), clearanceRadius, overlapOne, Physics.DefaultQueryLayers & ~levelLayers) > 0) continue;
+                var w = points[i];
+                if (!anyDistance && !(Vec3.Distance(w, from) > distanceThreshold)) continue;
+                if (CheckCollision(w)) continue;
+                candidates[candidateCount++] = i;
             }
-            else if (CheckCollision(w)) continue;
-            candidates[candidateCount++] = i;
         }
-        if (cached) Array.Clear(nearOther);
         if (candidateCount > 0 || anyDistance) return PickCandidate("SpawnClowd:No target away from player");
         // Nothing far enough is also clear: a far waypoint without clearance still keeps the
         // hunter away from the player, which any waypoint would not.
@@ -306,39 +318,98 @@ public class SpawnCloud : Behaviour
     }
 
     /// <summary>
-    /// Marks the waypoints whose clearance sphere may touch something that is not level geometry
-    /// (within reach of its bounds). False when there are too many such things to list.
+    /// The candidates of the away-from-player query, counted without walking every waypoint: of
+    /// the waypoints the level leaves clear (remembered from the start), those too near the player
+    /// (only waypoints within the threshold plus a metre of it need the exact test) and those
+    /// whose clearance sphere something else reaches into (only near the bounds of the colliders
+    /// that are not level geometry) are marked left out. The candidates in list order are then
+    /// the unmarked ones, the same list the written scan makes. −1 when there are too many other
+    /// colliders to list.
     /// </summary>
-    bool MarkNearOthers()
+    int CountClearAway(Vec3 from, bool anyDistance, float threshold)
     {
-        var s = transform.localScale;
-        float r = clearanceRadius;
-        float half = 0.5f * MathF.Max(MathF.Abs(s.x), MathF.Abs(s.z)) + 2f + r;
-        var centre = new Vec3(origin.x, origin.y * 0.5f, origin.z);
-        // Every clearance sphere lies inside this one: waypoints lie between the probes' depth and the cloud's height.
-        float up = MathF.Abs(origin.y) + 2f * r + 2f;
-        float reach = MathF.Sqrt(2f * half * half + up * up);
-        int n = Physics.OverlapSphereNonAlloc(centre, reach, others, Physics.DefaultQueryLayers & ~levelLayers);
-        if (n == others.Length) return false;
+        int n = Physics.CollidersNonAlloc(others, Physics.DefaultQueryLayers & ~levelLayers);
+        if (n == others.Length) { Array.Clear(others); return -1; }
+        Array.Clear(leftOut);
+        int outCount = 0;
         var points = CollectionsMarshal.AsSpan(listWaypoint);
-        for (int k = 0; k < n; k++)
+        if (!anyDistance)
         {
-            var b = others[k].bounds;
-            Vec3 lo = b.min - new Vec3(r, r, r), hi = b.max + new Vec3(r, r, r);
-            // A waypoint lies less than 1 m to the side of its grid point: walk the rows and columns within reach.
-            float fromZ = lo.z - origin.z - 1.01f, toZ = hi.z - origin.z + 1.01f;
-            float fromX = lo.x - origin.x - 1.01f, toX = hi.x - origin.x + 1.01f;
+            // A waypoint lies less than 1 m to the side of its grid point: beyond the threshold
+            // plus that metre (in x or z) every waypoint is farther than the threshold.
+            float reach = MathF.Max(threshold, 0f) + 1.01f;
+            float fromZ = from.z - origin.z - reach, toZ = from.z - origin.z + reach;
+            float fromX = from.x - origin.x - reach, toX = from.x - origin.x + reach;
             for (int row = FirstRowFrom(fromZ); row < rowZ.Length && rowZ[row] < toZ; row++)
             {
                 int end = rowStart[row + 1];
-                for (int i = FirstColumnFrom(rowStart[row], end, fromX); i < end && gridX[i] < toX; i++)
+                for (int i = FirstColumnFrom(row, fromX); i < end && gridX[i] < toX; i++)
                 {
-                    var c = ClearanceCentre(points[i]);
-                    if (c.x >= lo.x && c.x <= hi.x && c.y >= lo.y && c.y <= hi.y && c.z >= lo.z && c.z <= hi.z) nearOther[i] = true;
+                    int at = clearAt[i];
+                    if (at >= 0 && !Farther(points[i], from, threshold)) { leftOut[at >> 6] |= 1UL << at; outCount++; }
                 }
             }
         }
-        return true;
+        float r = clearanceRadius, near = r + 0.01f, near2 = near * near;
+        for (int k = 0; k < n; k++)
+        {
+            var other = others[k];
+            var b = other.bounds;
+            Vec3 lo = b.min, hi = b.max;
+            float fromZ = lo.z - near - origin.z - 1.01f, toZ = hi.z + near - origin.z + 1.01f;
+            float fromX = lo.x - near - origin.x - 1.01f, toX = hi.x + near - origin.x + 1.01f;
+            for (int row = FirstRowFrom(fromZ); row < rowZ.Length && rowZ[row] < toZ; row++)
+            {
+                int end = rowStart[row + 1];
+                for (int i = FirstColumnFrom(row, fromX); i < end && gridX[i] < toX; i++)
+                {
+                    int at = clearAt[i];
+                    if (at < 0 || (leftOut[at >> 6] & (1UL << at)) != 0) continue;
+                    var c = ClearanceCentre(points[i]);
+                    // Only a collider whose bounds come within the radius of the centre can touch the sphere.
+                    float ex = MathF.Max(MathF.Max(lo.x - c.x, c.x - hi.x), 0f);
+                    float ey = MathF.Max(MathF.Max(lo.y - c.y, c.y - hi.y), 0f);
+                    float ez = MathF.Max(MathF.Max(lo.z - c.z, c.z - hi.z), 0f);
+                    if (ex * ex + ey * ey + ez * ez > near2) continue;
+                    if (Physics.SphereTouches(other, c, r)) { leftOut[at >> 6] |= 1UL << at; outCount++; }
+                }
+            }
+        }
+        Array.Clear(others, 0, n);
+        return levelClear.Length - outCount;
+    }
+
+    /// <summary>The position in <see cref="levelClear"/> of the <paramref name="nth"/> waypoint not left out.</summary>
+    int NthLeft(int nth)
+    {
+        for (int word = 0; word < leftOut.Length; word++)
+        {
+            ulong kept = ~leftOut[word];
+            int bits = Math.Min(64, levelClear.Length - word * 64);
+            if (bits < 64) kept &= (1UL << bits) - 1;
+            int here = System.Numerics.BitOperations.PopCount(kept);
+            if (nth >= here) { nth -= here; continue; }
+            for (; nth > 0; nth--) kept &= kept - 1;
+            return word * 64 + System.Numerics.BitOperations.TrailingZeroCount(kept);
+        }
+        throw new InvalidOperationException("fewer waypoints left than counted");
+    }
+
+    /// <summary>
+    /// <c>Vec3.Distance(w, from) &gt; threshold</c>, bit for bit: the square root is taken only
+    /// when the squared distance lies too close to the threshold's square to tell.
+    /// </summary>
+    static bool Farther(in Vec3 w, Vec3 from, float threshold)
+    {
+        float dx = w.x - from.x, dy = w.y - from.y, dz = w.z - from.z;
+        float d2 = dx * dx + dy * dy + dz * dz;
+        if (threshold > 0f && threshold < 1e18f)
+        {
+            float t2 = threshold * threshold;
+            if (d2 > t2 * 1.0001f) return true;
+            if (d2 < t2 * 0.9999f) return false;
+        }
+        return MathF.Sqrt(d2) > threshold;
     }
 
     /// <summary>A uniformly random point of the box's horizontal extent, at the box's height.</summary>
@@ -377,12 +448,32 @@ public class SpawnCloud : Behaviour
         return lo;
     }
 
-    /// <summary>The first index of the row [start, end) whose grid column is at least <paramref name="x"/>.</summary>
-    int FirstColumnFrom(int start, int end, float x)
+    /// <summary>The first waypoint of kept row <paramref name="row"/> whose grid column (x offset) is at least <paramref name="x"/>.</summary>
+    int FirstColumnFrom(int row, float x)
     {
-        int lo = start, hi = end;
-        while (lo < hi) { int mid = (lo + hi) >> 1; if (gridX[mid] < x) lo = mid + 1; else hi = mid; }
-        return lo;
+        float f = (x + gridHalfWidth) / gridStep;
+        int column = !(f > 0f) ? 0 : f >= columnsPerRow ? columnsPerRow : (int)MathF.Ceiling(f);
+        return rowColumnStart[row * (columnsPerRow + 1) + Math.Min(column, columnsPerRow)];
+    }
+
+    /// <summary>Per kept row and grid column, the first waypoint at or beyond it: column look-ups without a search.</summary>
+    void IndexColumns(CloudGrid grid)
+    {
+        columnsPerRow = grid.Columns;
+        gridHalfWidth = grid.halfWidth;
+        gridStep = grid.step;
+        int stride = columnsPerRow + 1;
+        rowColumnStart = new int[rowZ.Length * stride];
+        for (int row = 0; row < rowZ.Length; row++)
+        {
+            int i = rowStart[row], end = rowStart[row + 1];
+            for (int column = 0; column <= columnsPerRow; column++)
+            {
+                int offset = -gridHalfWidth + column * gridStep;
+                while (i < end && gridX[i] < offset) i++;
+                rowColumnStart[row * stride + column] = i;
+            }
+        }
     }
 
     /// <summary>

@@ -108,3 +108,48 @@ sealed unsafe class DynamicBatch : IDisposable
         capVerts = 0; uploaded = false;
     }
 }
+
+/// <summary>
+/// Moving parts of one pass over as many batches as they need (one batch holds up to 65,536
+/// vertices). The batches are kept for the next frames, so a steady scene allocates nothing.
+/// </summary>
+sealed class BatchChain : IDisposable
+{
+    readonly List<DynamicBatch> batches = new();
+    int current;
+
+    public int Vertices { get { int n = 0; for (int i = 0; i <= current && i < batches.Count; i++) n += batches[i].Vertices; return n; } }
+    public int Batches => Math.Min(current + 1, batches.Count);
+
+    public void Begin()
+    {
+        current = 0;
+        foreach (var b in batches) b.Begin();
+    }
+
+    /// <summary>Adds a part; false only for a part no batch can hold (drawn on its own by the caller).</summary>
+    public bool Add(Mesh m, in Matrix4x4 model, Raylib_cs.Color c)
+    {
+        if (batches.Count == 0) batches.Add(new DynamicBatch());
+        if (batches[current].Add(m, model, c)) return true;
+        if (batches[current].IsEmpty) return false; // too big for an empty batch
+        current++;
+        if (current == batches.Count) batches.Add(new DynamicBatch());
+        return batches[current].Add(m, model, c);
+    }
+
+    /// <summary>Draws every batch filled since <see cref="Begin"/>; returns the number of draw calls.</summary>
+    public int Draw(Material mat)
+    {
+        int calls = 0;
+        for (int i = 0; i <= current && i < batches.Count; i++)
+            if (!batches[i].IsEmpty) { batches[i].Draw(mat); calls++; }
+        return calls;
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in batches) b.Dispose();
+        batches.Clear();
+    }
+}

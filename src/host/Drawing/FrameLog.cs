@@ -8,8 +8,8 @@ sealed class FrameLog
 {
     const int WarmUp = 30;
     readonly string? path;
-    readonly List<double>[] cols = new List<double>[9];
-    static readonly string[] names = { "frame_ms", "update_ms", "shadow_ms", "minimap_ms", "scene_ms", "ui_ms", "present_ms", "draw_calls", "draw_alloc_bytes" };
+    readonly List<double>[] cols = new List<double>[10];
+    static readonly string[] names = { "frame_ms", "update_ms", "shadow_ms", "minimap_ms", "scene_ms", "ui_ms", "present_ms", "draw_calls", "draw_alloc_bytes", "vertices" };
     long frames;
     public double LastDrawMs;
 
@@ -25,7 +25,7 @@ sealed class FrameLog
         if (++frames <= WarmUp) return;
         var t = r.timings;
         cols[0].Add(dt * 1000.0); cols[1].Add(updateMs); cols[2].Add(t.shadow); cols[3].Add(t.textures);
-        cols[4].Add(t.scene); cols[5].Add(t.ui); cols[6].Add(t.present); cols[7].Add(r.drawCallsLastFrame); cols[8].Add(t.allocatedBytes);
+        cols[4].Add(t.scene); cols[5].Add(t.ui); cols[6].Add(t.present); cols[7].Add(r.drawCallsLastFrame); cols[8].Add(t.allocatedBytes); cols[9].Add(r.verticesLastFrame);
     }
 
     static double Median(List<double> l)
@@ -54,7 +54,7 @@ sealed class FrameLog
         catch (Exception e) { Log.Error($"Frame log could not be written to {path}: {e.Message}"); written = false; }
         double frame = Median(cols[0]);
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"frames {cols[0].Count}, median frame {frame:F2} ms ({1000 / frame:F1} FPS); update {Median(cols[1]):F2}, shadow {Median(cols[2]):F2}, minimap {Median(cols[3]):F2}, scene {Median(cols[4]):F2}, interface {Median(cols[5]):F2}, present {Median(cols[6]):F2} ms; draw calls {Median(cols[7]):F0}; drawing allocated {Median(cols[8]):F0} B/frame (max {(cols[8].Count > 0 ? cols[8].Max() : 0):F0}); static chunks {r.StaticChunkCount}; lit shader {(r.LitShaderActive ? "on" : "off")}");
+            $"frames {cols[0].Count}, median frame {frame:F2} ms ({1000 / frame:F1} FPS); update {Median(cols[1]):F2}, shadow {Median(cols[2]):F2}, minimap {Median(cols[3]):F2}, scene {Median(cols[4]):F2}, interface {Median(cols[5]):F2}, present {Median(cols[6]):F2} ms; draw calls {Median(cols[7]):F0}, vertices {Median(cols[9]):F0}; drawing allocated {Median(cols[8]):F0} B/frame (max {(cols[8].Count > 0 ? cols[8].Max() : 0):F0}); static chunks {r.StaticChunkCount}; lit shader {(r.LitShaderActive ? "on" : "off")}");
         Console.WriteLine(line);
         return written;
     }

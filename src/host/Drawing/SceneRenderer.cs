@@ -36,8 +36,12 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     readonly List<Camera> cameraOrder = new();
     // Moving parts, posed on the CPU and drawn with one call per pass.
-    readonly DynamicBatch casterBatch = new(), viewBatch = new();
-    long viewBatchFrame = -1; int viewBatchMask;
+    readonly BatchChain casterBatch = new(), viewBatch = new();
+    readonly MeshBounds bounds = new();
+    /// <summary>Moving parts farther than this from the eye are lost in the fog (fully fog-coloured): not drawn.</summary>
+    float fadeOut = float.PositiveInfinity;
+    /// <summary>Figures' round parts farther than this (metres) are drawn with coarse shapes.</summary>
+    const float CoarseFrom = 24f;
     const int BatchMaxVertices = 4096;
     public ShadowQuality? shadowOverride;
     /// <summary>Draw render-texture cameras only every n-th frame (1: every frame).</summary>
@@ -50,7 +54,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Extra 3D drawing inside the main camera's pass (debug views).</summary>
     public Action? overlay3D;
     int activeShadowMode;
-    public int drawCallsLastFrame;
+    public int drawCallsLastFrame, verticesLastFrame;
 
     sealed class StaticChunk { public RMesh mesh; public int layer; public bool castShadows; public Vector3 min, max; public float sortKey; }
     /// <summary>Static geometry is merged per square tile of this size, so tiles out of view are skipped.</summary>
@@ -115,7 +119,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         frame++;
         meshes.NextFrame();
         RenderTextures.NextFrame();
-        drawCallsLastFrame = 0;
+        drawCallsLastFrame = 0; verticesLastFrame = 0;
         var reg = RenderRegistry.Get(world);
         var rs = world.GetService<RenderSettings>() ?? new RenderSettings();
         var sun = reg.Sun;
@@ -180,6 +184,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         SetVec3(locAmbient, new Vector3(rs.ambient.r, rs.ambient.g, rs.ambient.b));
         SetVec3(locFogColor, new Vector3(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b));
         frameFog = new Vector3(rs.fogStart, rs.fogEnd, rs.fog ? 1 : 0);
+        fadeOut = rs.fog && rs.fogEnd > rs.fogStart ? rs.fogEnd : float.PositiveInfinity;
         SetVec3(locFogParams, frameFog);
         SetShadowUniforms(shadows);
     }
@@ -227,16 +232,12 @@ sealed unsafe partial class SceneRenderer : IDisposable
         SetFill(false);
         foreach (var ch in visible) Draw(ch.mesh, litMat, Matrix4x4.Identity);
         SetFill(true);
-        if (viewBatchFrame != frame || viewBatchMask != mask)
-        {
-            // Parts that cannot join the batch (unlit, large or unusual meshes) are drawn here on their own.
-            FillBatch(viewBatch, reg, mask, false, litMat, true);
-            viewBatchFrame = frame; viewBatchMask = mask;
-        }
-        else DrawUnbatched(reg, mask);
+        // Parts that cannot join the batch (unlit, large or unusual meshes) are drawn here on their own.
+        var seen = new Frustum(view * proj);
+        FillBatch(viewBatch, reg, mask, false, litMat, true, seen, eyePos, cam.targetTexture == null ? fadeOut : float.PositiveInfinity, cam.targetTexture == null ? CoarseFrom : float.PositiveInfinity);
         SetColor(Color.white, false);
-        viewBatch.Draw(litMat);
-        drawCallsLastFrame++;
+        drawCallsLastFrame += viewBatch.Draw(litMat);
+        verticesLastFrame += viewBatch.Vertices;
         if (isMain && overlay3D != null) { Rlgl.DrawRenderBatchActive(); overlay3D(); }
 
         Rlgl.DrawRenderBatchActive();
@@ -281,8 +282,12 @@ sealed unsafe partial class SceneRenderer : IDisposable
     static bool Batchable(Mesh m, CorridorDash.Platform.Material? mat) =>
         (mat == null || !mat.unlit) && m.vertices.Length <= BatchMaxVertices && m.normals.Length == m.vertices.Length;
 
-    /// <summary>Collects the moving parts a pass draws; parts left out are drawn directly when <paramref name="drawRest"/>.</summary>
-    void FillBatch(DynamicBatch batch, RenderRegistry reg, int mask, bool castersOnly, Material mat, bool drawRest)
+    /// <summary>
+    /// Collects the moving parts a pass draws that lie inside <paramref name="sees"/> and nearer to
+    /// <paramref name="eye"/> than <paramref name="maxDistance"/>; parts the batch cannot take are
+    /// drawn directly when <paramref name="drawRest"/> (or always for casters).
+    /// </summary>
+    void FillBatch(BatchChain batch, RenderRegistry reg, int mask, bool castersOnly, Material mat, bool drawRest, in Frustum sees, Vector3 eye, float maxDistance, float coarseFrom)
     {
         batch.Begin();
         foreach (var r in reg.meshRenderers)
@@ -291,7 +296,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
             var mats = r.sharedMaterials;
             var m = mats.Length > 0 ? mats[0] : null;
             var model = RenderSpace.Model(r.transform);
-            if (Batchable(r.mesh, m) && batch.Add(r.mesh, model, ToRl(m?.color ?? Color.white))) continue;
+            var mesh = r.mesh;
+            if (!InSight(ref mesh, model, sees, eye, maxDistance, coarseFrom)) continue;
+            if (Batchable(mesh, m) && batch.Add(mesh, model, ToRl(m?.color ?? Color.white))) continue;
             if (!drawRest && !castersOnly) continue;
             if (!meshes.TryGet(r.mesh, out var gm)) continue;
             if (!castersOnly) SetColor(m?.color ?? Color.white, m?.unlit ?? false);
@@ -304,7 +311,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
             for (int i = 0; i < n; i++)
             {
                 if (!SkinnedPart(s, i, out var p, out var m, out var model)) continue;
-                if (Batchable(p.mesh, m) && batch.Add(p.mesh, model, ToRl(m?.color ?? Color.white))) continue;
+                var mesh = p.mesh;
+                if (!InSight(ref mesh, model, sees, eye, maxDistance, coarseFrom)) continue;
+                if (Batchable(mesh, m) && batch.Add(mesh, model, ToRl(m?.color ?? Color.white))) continue;
                 if (!drawRest && !castersOnly) continue;
                 if (!meshes.TryGet(p.mesh, out var gm)) continue;
                 if (!castersOnly) SetColor(m?.color ?? Color.white, m?.unlit ?? false);
@@ -313,33 +322,15 @@ sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The parts that stayed out of an already built batch (a second camera with the same layers).</summary>
-    void DrawUnbatched(RenderRegistry reg, int mask)
+    /// <summary>Whether a part is drawn in this pass; a round built-in shape far from the eye becomes its coarse stand-in.</summary>
+    bool InSight(ref Mesh mesh, in Matrix4x4 model, in Frustum sees, Vector3 eye, float maxDistance, float coarseFrom)
     {
-        foreach (var r in reg.meshRenderers)
-        {
-            if (r.isStatic || r.mesh == null || (mask & (1 << r.gameObject.layer)) == 0) continue;
-            var mats = r.sharedMaterials;
-            var m = mats.Length > 0 ? mats[0] : null;
-            if (Batchable(r.mesh, m) || !meshes.TryGet(r.mesh, out var gm)) continue;
-            SetColor(m?.color ?? Color.white, m?.unlit ?? false);
-            Draw(gm, litMat, RenderSpace.Model(r.transform));
-        }
-        foreach (var s in reg.skinnedRenderers)
-            if ((mask & (1 << s.gameObject.layer)) != 0) DrawSkinnedUnbatched(s);
-    }
-
-    /// <summary>The parts of a skinned renderer that the batch does not take.</summary>
-    void DrawSkinnedUnbatched(SkinnedMeshRenderer s)
-    {
-        int n = Math.Min(s.parts.Length, s.bones.Length);
-        for (int i = 0; i < n; i++)
-        {
-            if (!SkinnedPart(s, i, out var p, out var m, out var model)) continue;
-            if (Batchable(p.mesh, m) || !meshes.TryGet(p.mesh, out var gm)) continue;
-            SetColor(m?.color ?? Color.white, m?.unlit ?? false);
-            Draw(gm, litMat, model);
-        }
+        bounds.World(mesh, model, out var c, out float radius);
+        if (!sees.Sees(c, radius)) return false;
+        float d2 = Vector3.DistanceSquared(c, eye);
+        if (maxDistance != float.PositiveInfinity && d2 > (maxDistance + radius) * (maxDistance + radius)) return false;
+        if (d2 > coarseFrom * coarseFrom) mesh = LodMeshes.Far(mesh);
+        return true;
     }
 
     /// <summary>Part i of a skinned renderer posed at its bone: false when the part or its bone is missing.</summary>
@@ -368,6 +359,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         Raylib.DrawMesh(mesh, mat, RenderSpace.ForBackend(model));
         drawCallsLastFrame++;
+        verticesLastFrame += mesh.VertexCount;
+       
     }
 
     public static RColor ToRl(Color c) => new((byte)(Maths.Clamp01(c.r) * 255f + 0.5f), (byte)(Maths.Clamp01(c.g) * 255f + 0.5f), (byte)(Maths.Clamp01(c.b) * 255f + 0.5f), (byte)(Maths.Clamp01(c.a) * 255f + 0.5f));
@@ -390,6 +383,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (reg.staticVersion == builtStaticVersion && sig == builtStaticSignature) return;
         builtStaticVersion = reg.staticVersion;
         builtStaticSignature = sig;
+        bounds.Clear();
         foreach (var ch in chunks) Raylib.UnloadMesh(ch.mesh);
         chunks.Clear();
 

@@ -71,24 +71,57 @@ sealed unsafe partial class SceneRenderer
         shadowW = shadowH = 0;
     }
 
+    /// <summary>The far map is redrawn every this many frames (its shadows lie beyond the near map's reach).</summary>
+    const int FarInterval = 2;
+    long shadowFrame;
+    /// <summary>The far map holds a picture drawn for the current atlas and setting.</summary>
+    bool farValid;
+    ShadowQuality builtQuality;
+    long lastShadowFrame = -10;
+    Vec3 drawnFarCentre;
+
     void RenderShadowMaps(RenderRegistry reg, Light sun, Camera view, ShadowQuality q, float aspect)
     {
+        shadowFrame++;
         nearOn = q == ShadowQuality.High;
         cascadeSize = nearOn ? HighSize : LowSize;
-        EnsureShadowTarget(nearOn ? 2 * cascadeSize : cascadeSize, cascadeSize);
+        int w = nearOn ? 2 * cascadeSize : cascadeSize;
+        // A new atlas or setting, a frame drawn without shadows, or a jump of the camera (a scene
+        // load, a restart) leaves nothing to keep.
+        var farCentre = view.transform.position + view.transform.forward * ((nearOn ? FarRadius : LowRadius) * 0.6f);
+        if (shadowW != w || shadowH != cascadeSize || builtQuality != q || lastShadowFrame != frame - 1 || Vec3.Distance(farCentre, drawnFarCentre) > 3f) farValid = false;
+        builtQuality = q;
+        lastShadowFrame = frame;
+        EnsureShadowTarget(w, cascadeSize);
         var dir = sun.transform.forward;
         var camPos = view.transform.position;
         var camFwd = view.transform.forward;
+        var eye = RenderSpace.Point(camPos);
+        // With two maps the far one is redrawn every other frame; alone (low) it is the only map and redrawn every frame.
+        bool farDue = !nearOn || !farValid || shadowFrame % FarInterval == 0;
 
         Raylib.BeginTextureMode(shadowRt);
-        Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        if (farDue) Rlgl.ClearScreenBuffers();
+        else
+        {
+            // Only the near map's half of the atlas; the far half keeps its picture.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, cascadeSize, cascadeSize);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+        }
 
-        // The far map: a square ahead of the camera.
-        float farRadius = nearOn ? FarRadius : LowRadius;
-        lightVPFar = LightMatrix(camPos + camFwd * (farRadius * 0.6f), farRadius, dir, out texelFar);
-        DrawCasters(reg, lightVPFar, nearOn ? cascadeSize : 0);
+        if (farDue)
+        {
+            // The far map: a square ahead of the camera. Figures there cast coarse shapes (a texel is ~8 cm).
+            float farRadius = nearOn ? FarRadius : LowRadius;
+            lightVPFar = LightMatrix(camPos + camFwd * (farRadius * 0.6f), farRadius, dir, out texelFar);
+            DrawCasters(reg, lightVPFar, nearOn ? cascadeSize : 0, eye, nearOn ? NearReach * 0.75f : 12f);
+            farValid = true;
+            drawnFarCentre = farCentre;
+        }
 
         if (nearOn)
         {
@@ -98,7 +131,8 @@ sealed unsafe partial class SceneRenderer
             float c = MathF.Min(NearReach * 0.5f * (1f + t2), NearReach);
             float r = MathF.Sqrt((NearReach - c) * (NearReach - c) + NearReach * NearReach * t2);
             lightVPNear = LightMatrix(camPos + camFwd * c, r, dir, out texelNear);
-            DrawCasters(reg, lightVPNear, 0);
+            // Figures more than 10 m from the camera (the player runs about 6 m ahead of it) cast coarse shapes.
+            DrawCasters(reg, lightVPNear, 0, eye, NearCoarseFrom);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -106,6 +140,8 @@ sealed unsafe partial class SceneRenderer
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
     }
+
+    const float NearCoarseFrom = 10f;
 
     /// <summary>The sun's view and projection over a square of half-size <paramref name="radius"/>, its centre snapped to whole texels.</summary>
     Matrix4x4 LightMatrix(Vec3 center, float radius, Vec3 dir, out float texel)
@@ -118,18 +154,17 @@ sealed unsafe partial class SceneRenderer
         return look * Matrix4x4.CreateTranslation(snap) * RenderSpace.Orthographic(radius, 1f, 1f, 320f);
     }
 
-    void DrawCasters(RenderRegistry reg, Matrix4x4 lightVP, int x)
+    void DrawCasters(RenderRegistry reg, Matrix4x4 lightVP, int x, Vector3 eye, float coarseFrom)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, 0, cascadeSize, cascadeSize);
         Rlgl.SetMatrixProjection(RenderSpace.ForBackend(lightVP));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        var eye = Vector3.Zero;
         CollectVisible(lightVP, ~0, true, eye);
         foreach (var ch in visible) Draw(ch.mesh, depthMat, Matrix4x4.Identity);
-        FillBatch(casterBatch, reg, ~0, true, depthMat, false);
-        casterBatch.Draw(depthMat);
-        drawCallsLastFrame++;
+        FillBatch(casterBatch, reg, ~0, true, depthMat, false, new Frustum(lightVP), eye, float.PositiveInfinity, coarseFrom);
+        drawCallsLastFrame += casterBatch.Draw(depthMat);
+        verticesLastFrame += casterBatch.Vertices;
     }
 
     void SetShadowUniforms(ShadowQuality shadows)

@@ -87,7 +87,7 @@ static class Shaders
                 pn.z -= 0.00006;
                 if (inside(pn, 0.02))
                 {
-                    float near = lookup(pn, 0.0, 0.5, 3);
+                    float near = lookup(pn, 0.0, 0.5, 2);
                     // Blend into the far map over the last fifth of the reach.
                     float k = clamp((shadowNear.y - dist) / (0.2 * shadowNear.y), 0.0, 1.0);
                     return k >= 1.0 ? near : mix(farShadow(n, slope, twoMaps), near, k);

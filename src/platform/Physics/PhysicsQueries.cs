@@ -243,6 +243,52 @@ public sealed partial class PhysicsWorld
         return overlapList.Count;
     }
 
+    // The static colliders on one mask, listed again only when the set of static colliders changes.
+    readonly List<Collider> staticsOnMask = new();
+    int staticsOnMaskMask;
+    bool staticsOnMaskTriggers;
+    long staticsOnMaskVersion = -1;
+
+    /// <summary>Every collider on the mask that a query can report: the bodies' colliders, and the static ones from a list kept between changes of the static set.</summary>
+    internal int Colliders(Collider[] results, int mask)
+    {
+        BeginQuery(mask, Physics.queriesHitTriggers);
+        if (staticsOnMaskVersion != staticsVersion || staticsOnMaskMask != mask || staticsOnMaskTriggers != queryTriggers)
+        {
+            staticsOnMask.Clear();
+            foreach (var c in statics) if (Accepts(c)) staticsOnMask.Add(c);
+            staticsOnMaskVersion = staticsVersion; staticsOnMaskMask = mask; staticsOnMaskTriggers = queryTriggers;
+        }
+        int n = 0;
+        foreach (var c in staticsOnMask)
+        {
+            if (n == results.Length) return n;
+            if (Accepts(c)) results[n++] = c;
+        }
+        foreach (var rb in bodies)
+            foreach (var c in rb.colliders)
+            {
+                if (n == results.Length) return n;
+                if (c.shapes.Count > 0 && Accepts(c)) results[n++] = c;
+            }
+        return n;
+    }
+
+    bool Accepts(Collider c) => (!c.isTrigger || queryTriggers) && (queryMask & (1 << c.gameObject.layer)) != 0;
+
+    /// <summary>Whether the collider touches the sphere: the test a sphere overlap makes of each collider it meets.</summary>
+    internal bool SphereTouches(Collider c, Vec3 center, float radius)
+    {
+        if (!center.IsFinite || !(radius >= 0f) || c.shapes.Count == 0) return false;
+        Flush();
+        PullMovedBodies();
+        var p = ToJ(center);
+        var sphere = new SphereSupport(radius);
+        foreach (var shape in c.shapes)
+            if (shape.RigidBody is { } b && SphereTouches(shape, b, p, radius, sphere)) return true;
+        return false;
+    }
+
     /// <summary>Exact closed-form tests for the common shapes; the general support-map test otherwise.</summary>
     static bool SphereTouches(RigidBodyShape shape, Jitter2.Dynamics.RigidBody b, JVector c, float r, in SphereSupport sphere)
     {
@@ -429,4 +475,15 @@ public static class Physics
     {
         var w = W; w.OverlapSphere(center, radius, layerMask); return w.CopyOverlaps(results);
     }
+
+    /// <summary>
+    /// Every collider on <paramref name="layerMask"/> a query can report (triggers as
+    /// <see cref="queriesHitTriggers"/> says), in no set order, without walking the query tree: the
+    /// moving bodies' colliders, and the static ones from a list made again whenever a static
+    /// collider joins or leaves (a static collider's layer is read then). How many were written.
+    /// </summary>
+    public static int CollidersNonAlloc(Collider[] results, int layerMask = DefaultQueryLayers) => W.Colliders(results, layerMask);
+
+    /// <summary>Whether <paramref name="collider"/> touches the sphere, exactly as <see cref="OverlapSphereNonAlloc"/> decides it for each collider it finds.</summary>
+    public static bool SphereTouches(Collider collider, Vec3 center, float radius) => W.SphereTouches(collider, center, radius);
 }

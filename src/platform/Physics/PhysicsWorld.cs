@@ -28,6 +28,8 @@ public sealed partial class PhysicsWorld
     internal readonly Jitter2.World jworld;
     internal readonly List<RigidBody> bodies = new();
     readonly List<Collider> statics = new();
+    // Bumped whenever a static collider joins or leaves.
+    long staticsVersion;
     readonly List<Collider> triggers = new();
     readonly List<Collider> dirty = new();
     readonly List<RigidBody> dirtyBodies = new();
@@ -214,6 +216,7 @@ public sealed partial class PhysicsWorld
             jworld.Remove(c.staticBody);
             c.staticBody = null;
             statics.Remove(c);
+            staticsVersion++;
         }
         if (c.isTrigger || triggers.Contains(c)) triggers.Remove(c);
         DropPairs(c);
@@ -274,6 +277,7 @@ public sealed partial class PhysicsWorld
             PlaceStatic(c, b);
             c.staticBody = b;
             statics.Add(c);
+            staticsVersion++;
         }
         if (c.isTrigger) triggers.Add(c);
         c.tf = t;

@@ -1,0 +1,108 @@
+using CorridorDash.Platform;
+using Mesh = CorridorDash.Platform.Mesh;
+
+namespace CorridorDash.Host.Drawing;
+
+/// <summary>
+/// Coarse stand-ins for the round built-in shapes, drawn for figures far from the camera (and in
+/// the far shadow map), where a head or a limb covers a few pixels: a sphere of 45 vertices
+/// instead of 135, a capsule of 54 instead of 150, a cylinder of 38 instead of 160. Same size,
+/// same centre and the same outward winding as the full shapes.
+/// </summary>
+static class LodMeshes
+{
+    static readonly Mesh Sphere = Lathe("Sphere (far)", 8, 4, 0.5f, 0f);
+    static readonly Mesh Capsule = Lathe("Capsule (far)", 8, 4, 0.5f, 0.5f);
+    static readonly Mesh Cylinder = Tube("Cylinder (far)", 8);
+
+    /// <summary>The coarse shape for a built-in round mesh; the mesh itself for anything else.</summary>
+    public static Mesh Far(Mesh m)
+    {
+        if (m.shape == PrimitiveShape.Sphere && ReferenceEquals(m, Mesh.Primitive(PrimitiveShape.Sphere))) return Sphere;
+        if (m.shape == PrimitiveShape.Capsule && ReferenceEquals(m, Mesh.Primitive(PrimitiveShape.Capsule))) return Capsule;
+        if (m.shape == PrimitiveShape.Cylinder && ReferenceEquals(m, Mesh.Primitive(PrimitiveShape.Cylinder))) return Cylinder;
+        return m;
+    }
+
+    /// <summary>A sphere of radius r with a straight middle of half-length h (a capsule when h &gt; 0).</summary>
+    static Mesh Lathe(string name, int seg, int rings, float r, float h)
+    {
+        var v = new List<Vec3>(); var n = new List<Vec3>(); var t = new List<int>();
+        int cols = seg + 1;
+        for (int j = 0; j <= rings; j++)
+        {
+            float phi = MathF.PI * j / rings;
+            float y = MathF.Cos(phi), s = MathF.Sin(phi);
+            float off = j < rings / 2 ? h : j > rings / 2 ? -h : 0f;
+            Ring(v, n, seg, s, y, r, off);
+            // The equator twice for a capsule: the straight part between the hemispheres.
+            if (j == rings / 2 && h > 0) { v.RemoveRange(v.Count - cols, cols); n.RemoveRange(n.Count - cols, cols); Ring(v, n, seg, 1, 0, r, h); Ring(v, n, seg, 1, 0, r, -h); }
+        }
+        int rows = v.Count / cols - 1;
+        for (int j = 0; j < rows; j++)
+            for (int i = 0; i < seg; i++)
+            {
+                int a = j * cols + i, b = a + 1, c = a + cols, d = c + 1;
+                Outward(v, t, a, c, b);
+                Outward(v, t, b, c, d);
+            }
+        return new Mesh { name = name, vertices = v.ToArray(), normals = n.ToArray(), triangles = t.ToArray() };
+    }
+
+    static void Ring(List<Vec3> v, List<Vec3> n, int seg, float s, float y, float r, float off)
+    {
+        for (int i = 0; i <= seg; i++)
+        {
+            float th = 2 * MathF.PI * i / seg;
+            var dir = new Vec3(s * MathF.Sin(th), y, s * MathF.Cos(th));
+            v.Add(dir * r + new Vec3(0, off, 0));
+            n.Add(dir);
+        }
+    }
+
+    /// <summary>An upright cylinder 2 m tall and 1 m across with flat caps.</summary>
+    static Mesh Tube(string name, int seg)
+    {
+        var v = new List<Vec3>(); var n = new List<Vec3>(); var t = new List<int>();
+        for (int i = 0; i <= seg; i++)
+        {
+            float a = 2 * MathF.PI * i / seg;
+            var d = new Vec3(MathF.Sin(a), 0, MathF.Cos(a));
+            v.Add(d * 0.5f + Vec3.up); n.Add(d);
+            v.Add(d * 0.5f - Vec3.up); n.Add(d);
+        }
+        for (int i = 0; i < seg; i++)
+        {
+            int a = 2 * i, b = a + 1, c = a + 2, d = a + 3;
+            Outward(v, t, a, b, c);
+            Outward(v, t, c, b, d);
+        }
+        foreach (var cap in new[] { Vec3.up, Vec3.down })
+        {
+            int centre = v.Count;
+            v.Add(cap); n.Add(cap);
+            for (int i = 0; i <= seg; i++)
+            {
+                float a = 2 * MathF.PI * i / seg;
+                v.Add(new Vec3(MathF.Sin(a), 0, MathF.Cos(a)) * 0.5f + cap); n.Add(cap);
+            }
+            for (int i = 0; i < seg; i++)
+            {
+                int a = centre + 1 + i, b = a + 1;
+                // Cap triangles face along the cap's normal.
+                if (Vec3.Dot(Vec3.Cross(v[a] - v[centre], v[b] - v[centre]), cap) > 0) { t.Add(centre); t.Add(a); t.Add(b); }
+                else { t.Add(centre); t.Add(b); t.Add(a); }
+            }
+        }
+        return new Mesh { name = name, vertices = v.ToArray(), normals = n.ToArray(), triangles = t.ToArray() };
+    }
+
+    static void Outward(List<Vec3> v, List<int> t, int a, int b, int c)
+    {
+        var cr = Vec3.Cross(v[b] - v[a], v[c] - v[a]);
+        if (cr.sqrMagnitude < 1e-12f) return; // degenerate at the poles
+        var mid = (v[a] + v[b] + v[c]) / 3f;
+        if (Vec3.Dot(cr, mid) < 0) { t.Add(a); t.Add(c); t.Add(b); }
+        else { t.Add(a); t.Add(b); t.Add(c); }
+    }
+}
