@@ -16,6 +16,7 @@ if (args.Length > 0 && args[0] == "start")
     // The title as a player meets it: frames in real time for a second (a player cannot press
     // START sooner), then START. Measured: from the press to the end of the first match frame
     // (the field loaded, its start hooks run: waypoints, hunters, items, the first physics step).
+    // Printed: that time, then when the title's background bake and compiling had ended.
     var w = App();
     var shown = Stopwatch.StartNew();
     while (shown.Elapsed.TotalSeconds < 1.0) { w.Tick(dt); Thread.Sleep(15); }
@@ -26,12 +27,15 @@ if (args.Length > 0 && args[0] == "start")
     double ms = sw.Elapsed.TotalMilliseconds;
     if (w.Scenes.activeSceneName != "Field" || SceneObject.FindFirstOfType<SpawnCloud>()?.Waypoints.Count is not > 0)
         throw new InvalidOperationException("START did not open a running field");
-    Console.WriteLine(ms.ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
+    var inv = System.Globalization.CultureInfo.InvariantCulture;
+    Console.WriteLine(string.Create(inv, $"{ms:F2} {FieldPreload.BakeTook.TotalMilliseconds:F1} {FieldPreload.CompileTook.TotalMilliseconds:F1}"));
     return;
 }
 
 // ---- START on the title → first match frame, in fresh processes ----
 var loads = new List<double>();
+var bakes = new List<double>();
+var compiles = new List<double>();
 string self = Environment.ProcessPath!;
 string entry = System.Reflection.Assembly.GetEntryAssembly()!.Location;
 for (int i = 0; i < 9; i++)
@@ -42,9 +46,14 @@ for (int i = 0; i < 9; i++)
     using var p = Process.Start(psi)!;
     string output = p.StandardOutput.ReadToEnd().Trim();
     p.WaitForExit();
-    loads.Add(double.Parse(output.Split('\n')[^1], System.Globalization.CultureInfo.InvariantCulture));
+    var parts = output.Split('\n')[^1].Split(' ');
+    loads.Add(double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture));
+    bakes.Add(double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+    compiles.Add(double.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
 }
 Console.WriteLine($"START on the title to the end of the first match frame, fresh process (title shown 1 s): median {Median(loads):F1} ms (min {loads.Min():F1}, max {loads.Max():F1}, {loads.Count} runs)");
+Console.WriteLine($"title's background level bake (mesh, probes, physics run) done after: median {Median(bakes):F0} ms");
+Console.WriteLine($"title's background compiling of the game's code done after: median {Median(compiles):F0} ms");
 
 // ---- the same load warm, in this process ----
 var world = App();

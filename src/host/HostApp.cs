@@ -224,6 +224,7 @@ sealed class WindowLoop
         if (o.fullscreen) { Raylib.ToggleBorderlessWindowed(); appliedFullscreen = true; }
 
         renderer = new SceneRenderer(o.shaderDir) { shadowOverride = o.shadows, textureCameraInterval = o.textureCameraInterval };
+        if (o.smoothEdges) renderer.smoothing = new EdgeSmoothing();
         if (o.splitTimings) renderer.phaseFence = glFinish;
         ui = new UiRenderer(o.font);
         StartupTrace.Mark("renderers ready");
@@ -232,6 +233,9 @@ sealed class WindowLoop
         adOverlay = AdOverlay.Attach(world, ui.Fonts);
         if (o.navDebug) { navDebug = new NavDebugDraw(); navDebug.Attach(renderer, world); }
         world.AddStage(FrameStage.Render, _ => DrawFrame(), 1000);
+        // A scene switch leaves the old scene behind as garbage: one full collection then, inside
+        // the switch's own pause, rather than a later one in the middle of play.
+        world.Scenes.sceneLoaded += _ => GC.Collect();
         screenshotFrame = o.frames ?? HostOptions.ScreenshotFrame;
         UpdateScreen();
 

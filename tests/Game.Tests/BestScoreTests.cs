@@ -4,11 +4,8 @@ using CorridorDash.Platform.UI;
 
 namespace CorridorDash.Game.Tests;
 
-public class BestScoreTests : IDisposable
+public class BestScoreTests
 {
-    // A match left running must not look like the next test's match through the class-wide instance.
-    public void Dispose() { GameController.instance = null; CanvasController.instance = null; }
-
     static GameController Game => GameController.instance!;
 
     public static TheoryData<string, string?, float, bool, string?> Records => new()

@@ -17,6 +17,7 @@ static class Fixture
     public static World App(SystemLanguage language = SystemLanguage.English, Preferences? prefs = null, int seed = Seed)
     {
         GameRandom.SetSeed(seed);
+        Ads.NuvoInterstitial.ResetRun(); // its count of result panels is per run of the app
         var w = new World();
         w.SetService(new AppServices { systemLanguage = language });
         w.SetService(prefs ?? new Preferences());

@@ -6,11 +6,8 @@ using CorridorDash.Platform.UI;
 
 namespace CorridorDash.Game.Tests;
 
-public class OpeningAndHelpTests : IDisposable
+public class OpeningAndHelpTests
 {
-    // A match left running must not look like the next test's match through the class-wide instance.
-    public void Dispose() { GameController.instance = null; CanvasController.instance = null; }
-
     static GameController Game => GameController.instance!;
 
     [Fact]

@@ -5,11 +5,8 @@ using CorridorDash.Platform.UI;
 
 namespace CorridorDash.Game.Tests;
 
-public class PauseTests : IDisposable
+public class PauseTests
 {
-    // A match left running must not look like the next test's match through the class-wide instance.
-    public void Dispose() { GameController.instance = null; CanvasController.instance = null; }
-
     static GameController Game => GameController.instance!;
     static PauseController Pause => PauseController.instance!;
     static Transform Player => SceneObject.FindWithTag("Player")!.transform;

@@ -59,6 +59,21 @@ public class MixerTests
     }
 
     [Fact]
+    public void SixteenBitClips_MixLikeTheirFloats_EachSideOnItsSide()
+    {
+        var (_, src, mix) = Setup();
+        var stereo = new[] { 0.5f, -0.25f, 1f, -1f, 0.1f, 0f }; // three frames, left and right
+        src.PlayOneShot(new AudioClip("floats", stereo, 2, 100));
+        var fromFloats = new float[2 * 4];
+        mix.Mix(fromFloats, 4);
+        src.PlayOneShot(new AudioClip("pcm", AudioClip.ToPcm16(stereo), 2, 100));
+        var fromPcm = new float[2 * 4];
+        mix.Mix(fromPcm, 4);
+        Assert.Equal(new[] { 0.5f, -0.25f, 1f, -1f, 0.1f, 0f, 0f, 0f }, fromFloats);
+        for (int i = 0; i < fromPcm.Length; i++) Assert.Equal(fromFloats[i], fromPcm[i], 1f / 32767);
+    }
+
+    [Fact]
     public void ClipsAtAnotherRate_AreResampled_AndLoudSumsAreClamped()
     {
         var (_, src, mix) = Setup();

@@ -26,7 +26,9 @@ public class BGMController : Behaviour
     public float m_OriginalVolume = 0.1f;
     float m_TargetVolume;
 
-    public static BGMController? instance;
+    static BGMController? _instance;
+    /// <summary>The one of the running world; null where the scene has none (a copy of an unloaded scene or an earlier world does not count).</summary>
+    public static BGMController? instance { get => InRunningWorld(_instance); set => _instance = value; }
 
     internal float TargetVolume => m_TargetVolume;
 

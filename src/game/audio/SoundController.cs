@@ -15,7 +15,9 @@ public class SoundController : Behaviour
     /// <summary>The effect source: the audio source on this object.</summary>
     public AudioSource audioSource = null!;
 
-    public static SoundController? instance;
+    static SoundController? _instance;
+    /// <summary>The one of the running world; null where the scene has none (a copy of an unloaded scene or an earlier world does not count).</summary>
+    public static SoundController? instance { get => InRunningWorld(_instance); set => _instance = value; }
 
     // One click callback per run of the app; it plays on whichever controller is current then.
     static Action<PointerEventData>? clickCallback;

@@ -21,6 +21,11 @@ public sealed class FieldPreload : Behaviour
 
     static int begun;
     static Thread? bakeThread, codeThread;
+    static readonly System.Diagnostics.Stopwatch sinceBegun = new();
+
+    /// <summary>How long after the preload began the level bake and the code compiling ended (benchmarks; zero until then).</summary>
+    public static TimeSpan BakeTook { get; private set; }
+    public static TimeSpan CompileTook { get; private set; }
 
     protected override void OnStart()
     {
@@ -31,8 +36,9 @@ public sealed class FieldPreload : Behaviour
     public static void Begin(Func<SceneBuilder, SpawnCloud> level)
     {
         if (Interlocked.Exchange(ref begun, 1) == 1) return;
-        bakeThread = new Thread(() => Bake(level)) { IsBackground = true, Name = "field bake" };
-        codeThread = new Thread(CompileAhead) { IsBackground = true, Name = "field code" };
+        sinceBegun.Start();
+        bakeThread = new Thread(() => { Bake(level); BakeTook = sinceBegun.Elapsed; }) { IsBackground = true, Name = "field bake" };
+        codeThread = new Thread(() => { CompileAhead(); CompileTook = sinceBegun.Elapsed; }) { IsBackground = true, Name = "field code" };
         bakeThread.Start();
         codeThread.Start();
     }
@@ -56,12 +62,65 @@ public sealed class FieldPreload : Behaviour
             world.Scenes.Register("LevelBake", b => cloud = level(b));
             // The navigation surface builds the mesh as the scene wakes up.
             world.Scenes.LoadSceneNow("LevelBake");
-            if (cloud != null) SpawnCloud.Bake(cloud);
+            if (cloud != null)
+            {
+                SpawnCloud.Bake(cloud);
+                ExercisePhysics(world, cloud);
+            }
         }
         catch (Exception e) { failure = $"{e.GetType().Name}: {e.Message}"; }
         finally { World.LeaveThisThread(); }
         // Not fatal: the match then makes everything itself as it loads.
         if (failure != null) Log.Warning($"FieldPreload: the level bake failed ({failure}); the match builds it as it loads");
+    }
+
+    /// <summary>
+    /// Runs the physics of this thread's level world the way a match's first frames do (bodies and
+    /// character capsules falling onto the ground and resting, a trigger, the rays, casts and
+    /// overlaps of cameras and hunters), so that the code the match needs first is compiled. No
+    /// agents: the navigation mesh is shared with the match by then.
+    /// </summary>
+    static void ExercisePhysics(World world, SpawnCloud cloud)
+    {
+        // The cloud's own start would probe the whole grid again.
+        cloud.gameObject.SetActive(false);
+        var top = cloud.transform.position;
+        if (!Physics.Raycast(top, Vec3.down, out var ground, 2f * MathF.Max(top.y, 1f))) return;
+        var at = ground.point;
+        for (int i = 0; i < 4; i++)
+        {
+            var o = new SceneObject(world, "Body");
+            o.transform.position = at + new Vec3(i - 1.5f, 1.5f + 0.5f * i, 0f);
+            var body = o.AddComponent<RigidBody>();
+            body.mass = 1f;
+            switch (i)
+            {
+                case 0:
+                case 1:
+                    body.characterMotion = i == 0;
+                    var capsule = o.AddComponent<CapsuleCollider>();
+                    capsule.radius = 0.3f;
+                    capsule.height = 1.8f;
+                    capsule.center = new Vec3(0f, 0.9f, 0f);
+                    break;
+                case 2: o.AddComponent<SphereCollider>().radius = 0.4f; break;
+                default:
+                    o.AddComponent<BoxCollider>();
+                    o.AddComponent<SphereCollider>().isTrigger = true;
+                    break;
+            }
+        }
+        var hits = new RaycastHit[8];
+        var found = new Collider[8];
+        for (int step = 0; step < 30; step++)
+        {
+            world.Tick(0.02f);
+            Physics.RaycastNonAlloc(at + Vec3.up * 3f, Vec3.down, hits, 5f);
+            Physics.SphereCastNonAlloc(at + Vec3.up * 3f, 0.3f, Vec3.forward, hits, 5f);
+            Physics.SphereCast(at + Vec3.up * 3f, 0.3f, Vec3.back, out _, 5f);
+            Physics.OverlapSphereNonAlloc(at + Vec3.up, 1f, found);
+            Physics.RaycastAll(at + Vec3.up * 3f, Vec3.down, 5f);
+        }
     }
 
     /// <summary>Compiles every method of the game and of the engine layers it runs on.</summary>

@@ -19,7 +19,9 @@ public class CanvasController : Behaviour
     public Text textFinishMessage = null!;
     public Text textFinishScore = null!;
 
-    public static CanvasController? instance;
+    static CanvasController? _instance;
+    /// <summary>The one of the running world; null where the scene has none (a copy of an unloaded scene or an earlier world does not count).</summary>
+    public static CanvasController? instance { get => InRunningWorld(_instance); set => _instance = value; }
 
     /// <summary>The canvas of the mini-map and the camera button, hidden when the result panel opens.</summary>
     public const string CameraHudName = "CameraHud";

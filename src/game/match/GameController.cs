@@ -28,7 +28,9 @@ public class GameController : Behaviour
     float timeLeft = 90f;
     SceneObject player = null!;
 
-    public static GameController? instance;
+    static GameController? _instance;
+    /// <summary>The one of the running world; null where the scene has none (a copy of an unloaded scene or an earlier world does not count).</summary>
+    public static GameController? instance { get => InRunningWorld(_instance); set => _instance = value; }
 
     public const float OpeningPause = 2.5f;
 

@@ -15,7 +15,9 @@ public class PauseController : Behaviour
     public SceneObject panelPause = null!;
     public Text textPaused = null!;
 
-    public static PauseController? instance;
+    static PauseController? _instance;
+    /// <summary>The one of the running world; null where the scene has none (a copy of an unloaded scene or an earlier world does not count).</summary>
+    public static PauseController? instance { get => InRunningWorld(_instance); set => _instance = value; }
 
     public bool isPaused { get; private set; }
     // The time scale to give back on resume.

@@ -12,7 +12,9 @@ namespace CorridorDash.Game.Match;
 /// </summary>
 public class SceneController : Behaviour
 {
-    public static SceneController? instance;
+    static SceneController? _instance;
+    /// <summary>The one of the running world; null where the scene has none (a copy of an unloaded scene or an earlier world does not count).</summary>
+    public static SceneController? instance { get => InRunningWorld(_instance); set => _instance = value; }
 
     AudioSource? bgmAudioSource;
     AudioSource? seAudioSource;

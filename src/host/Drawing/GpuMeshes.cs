@@ -42,6 +42,12 @@ sealed unsafe class GpuMeshes : IDisposable
         }
     }
 
+    /// <summary>The frame clock (advanced by <see cref="NextFrame"/>).</summary>
+    public long Frame => frame;
+
+    /// <summary>Frees the GPU copies of meshes not drawn since frame <paramref name="since"/> of <see cref="Frame"/>.</summary>
+    public void FreeUnusedSince(long since) => FreeIdle(frame - since + 1);
+
     /// <summary>The uploaded mesh, or false for a mesh without triangles.</summary>
     public bool TryGet(Mesh m, out RMesh gpu)
     {

@@ -25,6 +25,7 @@ sealed unsafe class UiRenderer : IDisposable
     readonly List<Text> staleScratch = new();
     int screenH;
     long frame;
+    Scene? lastScene;
     public Rect? cutOut;
 
     public UiRenderer(string? fontPath) { fonts = new FontAtlas(fontPath); }
@@ -54,7 +55,10 @@ sealed unsafe class UiRenderer : IDisposable
         if (cutOut is Rect co) Raylib.DrawRectangleRec(Flip(co), RColor.Black);
         var app = world.GetService<AppServices>();
         if (app != null && app.ActivityIndicatorOn) DrawSpinner(w, h, time);
-        if (frame % 600 == 0) PruneLabels();
+        // Laid-out labels hold their texts, and through them whole scenes: those of a scene that
+        // was switched away from go at once, the rest now and then.
+        if (frame % 600 == 0 || !ReferenceEquals(world.Scenes.ActiveScene, lastScene)) PruneLabels();
+        lastScene = world.Scenes.ActiveScene;
     }
 
     void DrawTree(SceneObject o, bool isRoot)

@@ -13,6 +13,7 @@ public sealed class Mixer
     sealed class Track { public AudioVoice voice = null!; public double frame; public float gain; public bool done; }
     readonly List<Track> tracks = new();
     readonly Stack<Track> pool = new();
+    const float PcmToFloat = 1f / AudioClip.Pcm16Scale;
     public int OutputRate { get; }
     public int ActiveVoices => tracks.Count;
 
@@ -46,7 +47,9 @@ public sealed class Mixer
         {
             var t = tracks[ti];
             var clip = t.voice.clip;
-            var s = clip.samples;
+            // Music is kept as 16-bit samples, short effects as floats.
+            var s = clip.floatData;
+            var pcm = s == null ? clip.pcm16Data : null;
             int ch = clip.channels, len = clip.frameCount;
             if (len == 0) { t.done = true; }
             double step = clip.frequency / (double)OutputRate;
@@ -61,8 +64,19 @@ public sealed class Mixer
                 }
                 float frac = (float)(t.frame - i0);
                 int i1 = i0 + 1 < len ? i0 + 1 : (t.voice.loop ? 0 : i0);
-                float l = s[i0 * ch] + (s[i1 * ch] - s[i0 * ch]) * frac;
-                float r = ch > 1 ? s[i0 * ch + 1] + (s[i1 * ch + 1] - s[i0 * ch + 1]) * frac : l;
+                float a0, a1, b0 = 0, b1 = 0;
+                if (s != null)
+                {
+                    a0 = s[i0 * ch]; a1 = s[i1 * ch];
+                    if (ch > 1) { b0 = s[i0 * ch + 1]; b1 = s[i1 * ch + 1]; }
+                }
+                else
+                {
+                    a0 = pcm![i0 * ch] * PcmToFloat; a1 = pcm[i1 * ch] * PcmToFloat;
+                    if (ch > 1) { b0 = pcm[i0 * ch + 1] * PcmToFloat; b1 = pcm[i1 * ch + 1] * PcmToFloat; }
+                }
+                float l = a0 + (a1 - a0) * frac;
+                float r = ch > 1 ? b0 + (b1 - b0) * frac : l;
                 output[f * 2] += l * g;
                 output[f * 2 + 1] += r * g;
                 t.frame += step;

@@ -108,7 +108,7 @@ public class BackgroundClipTests
             long before = GC.GetTotalMemory(forceFullCollection: true);
             var clip = song.Render("echoing");
             long after = GC.GetTotalMemory(forceFullCollection: true);
-            excess.Add((after - before - clip.samples.Length * (double)sizeof(float)) / 1e6);
+            excess.Add((after - before - clip.dataBytes) / 1e6);
             GC.KeepAlive(clip);
         }
         Assert.True(excess.Min() < 1.0, $"kept beyond the clips: {string.Join(", ", excess.Select(e => $"{e:F1} MB"))}");

@@ -245,6 +245,31 @@ public class SynthTests
         Assert.True(System.Math.Abs(clip.samples[0]) < 1e-3 && System.Math.Abs(clip.samples[^1]) < 1e-3);
     }
 
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 32767)]
+    [InlineData(-1f, -32767)]
+    [InlineData(0.5f, 16384)]          // 16383.5 rounds to even
+    [InlineData(1.5f, 32767)]          // out of range: clamped
+    [InlineData(-7f, -32767)]
+    [InlineData(float.NaN, 0)]
+    [InlineData(float.PositiveInfinity, 0)]
+    public void Finished_sounds_are_kept_as_16_bit_samples(float value, short stored)
+    {
+        Assert.Equal(stored, AudioClip.ToPcm16(new[] { value })[0]);
+        var clip = new AudioClip("one", AudioClip.ToPcm16(new[] { value }));
+        Assert.Equal(stored / AudioClip.Pcm16Scale, clip.samples[0]);
+    }
+
+    [Fact]
+    public void A_rendered_song_takes_two_bytes_a_sample()
+    {
+        var song = PadLoop(echo: false).Render("pad");
+        Assert.NotNull(song.pcm16Data);
+        Assert.Null(song.floatData);
+        Assert.Equal(song.sampleCount * 2L, song.dataBytes);
+    }
+
     [Fact]
     public void Rendering_is_deterministic_even_in_parallel()
     {

@@ -81,6 +81,27 @@ public class SceneAndMessageTests
     }
 
     [Fact]
+    public void ClassWideInstance_AnswersOnlyWhileAliveInTheRunningWorld()
+    {
+        var first = new World();
+        var old = new SceneObject("old").AddComponent<Newest>();
+        Assert.Same(old, Component.InRunningWorld(Newest.instance));
+
+        var second = new World(); // the first world is dropped, as between two tests
+        Assert.Null(Component.InRunningWorld(old));
+        var now = new SceneObject("now").AddComponent<Newest>();
+        Assert.Same(now, Component.InRunningWorld(Newest.instance));
+        first.MakeCurrent();
+        Assert.Null(Component.InRunningWorld(now));
+        Assert.Same(old, Component.InRunningWorld(old));
+
+        second.MakeCurrent();
+        second.DestroyImmediate(now.gameObject);
+        Assert.Null(Component.InRunningWorld(now));
+        Assert.Null(Component.InRunningWorld<Newest>(null));
+    }
+
+    [Fact]
     public void Messages_CallByName_SkipMissing_AndLogWrongArguments()
     {
         var w = new World();

@@ -1,25 +1,35 @@
 namespace CorridorDash.Platform;
 
 /// <summary>
-/// A sound held as PCM in managed memory: interleaved 32-bit float samples. A clip can also stand
-/// in for a sound still being made (synthesised in the background): it exists at once, a source
-/// plays it as soon as it is ready, and reading its data waits until then.
+/// A sound held as PCM in managed memory, interleaved: 32-bit float samples, or 16-bit ones for
+/// long sounds such as the synthesised music (half the memory; ±1 maps to ±32767). A clip can also
+/// stand in for a sound still being made (synthesised in the background): it exists at once, a
+/// source plays it as soon as it is ready, and reading its data waits until then.
 /// </summary>
 public sealed class AudioClip
 {
+    public const float Pcm16Scale = 32767f;
+
     public string name { get; }
-    float[]? _samples;
+    float[]? _floats;
+    short[]? _pcm16;
     int _channels, _frequency;
     readonly Lazy<AudioClip>? source;
     readonly object? gate;
 
     public AudioClip(string name, float[] samples, int channels = 1, int frequency = 44100)
+        : this(name, channels, frequency) => _floats = samples;
+
+    /// <summary>A clip over 16-bit samples (kept as they are, not copied).</summary>
+    public AudioClip(string name, short[] pcm16, int channels = 1, int frequency = 44100)
+        : this(name, channels, frequency) => _pcm16 = pcm16;
+
+    AudioClip(string name, int channels, int frequency)
     {
         if (channels < 1 || frequency < 1) throw new ArgumentException("bad clip format");
         this.name = name;
         _channels = channels;
         _frequency = frequency;
-        _samples = samples;
     }
 
     /// <summary>A clip whose sound <paramref name="source"/> makes; see the class summary.</summary>
@@ -31,26 +41,67 @@ public sealed class AudioClip
     }
 
     /// <summary>Whether the sound exists; false only while a stand-in's sound is being made.</summary>
-    public bool isReady => Volatile.Read(ref _samples) != null || (source!.IsValueCreated && Adopt() != null);
+    public bool isReady => Stored || (source!.IsValueCreated && Adopt());
 
-    public float[] samples => Volatile.Read(ref _samples) ?? Adopt();
-    public int channels { get { _ = samples; return _channels; } }
-    public int frequency { get { _ = samples; return _frequency; } }
+    bool Stored => Volatile.Read(ref _floats) != null || Volatile.Read(ref _pcm16) != null;
+    void Ready() { if (!Stored) Adopt(); }
+
+    /// <summary>The float samples of a float clip, else null (waits for a stand-in's sound).</summary>
+    public float[]? floatData { get { Ready(); return _floats; } }
+    /// <summary>The 16-bit samples of a 16-bit clip, else null (waits for a stand-in's sound).</summary>
+    public short[]? pcm16Data { get { Ready(); return _pcm16; } }
+
+    /// <summary>
+    /// The samples as floats: a float clip's own array; for a 16-bit clip a new array each time
+    /// (for checking a sound, not for playing it: the mixer reads <see cref="pcm16Data"/>).
+    /// </summary>
+    public float[] samples
+    {
+        get
+        {
+            Ready();
+            if (_floats != null) return _floats;
+            var pcm = _pcm16!;
+            var f = new float[pcm.Length];
+            for (int i = 0; i < pcm.Length; i++) f[i] = pcm[i] / Pcm16Scale;
+            return f;
+        }
+    }
+
+    /// <summary>Interleaved samples in all (frames × channels).</summary>
+    public int sampleCount { get { Ready(); return _floats?.Length ?? _pcm16!.Length; } }
+    /// <summary>Bytes the samples take in memory.</summary>
+    public long dataBytes { get { Ready(); return _floats != null ? _floats.Length * 4L : _pcm16!.Length * 2L; } }
+    public int channels { get { Ready(); return _channels; } }
+    public int frequency { get { Ready(); return _frequency; } }
     /// <summary>Frames (samples per channel).</summary>
-    public int frameCount => samples.Length / channels;
+    public int frameCount => sampleCount / channels;
     public float length => frameCount / (float)frequency;
 
-    /// <summary>Takes over the finished sound (waiting for it if need be).</summary>
-    float[] Adopt()
+    /// <summary>16-bit samples of floats in [-1, 1] (clamped, rounded to the nearest step).</summary>
+    public static short[] ToPcm16(ReadOnlySpan<float> samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float x = samples[i];
+            pcm[i] = float.IsFinite(x) ? (short)MathF.Round(Math.Clamp(x, -1f, 1f) * Pcm16Scale) : (short)0;
+        }
+        return pcm;
+    }
+
+    /// <summary>Takes over the finished sound (waiting for it if need be); true once it is here.</summary>
+    bool Adopt()
     {
         lock (gate!)
         {
-            if (_samples != null) return _samples;
+            if (Stored) return true;
             var made = source!.Value;
             _channels = made.channels;
             _frequency = made.frequency;
-            Volatile.Write(ref _samples, made.samples);
-            return _samples!;
+            if (made.floatData is float[] f) Volatile.Write(ref _floats, f);
+            else Volatile.Write(ref _pcm16, made.pcm16Data);
+            return true;
         }
     }
 
@@ -187,7 +238,7 @@ public sealed class AudioSystem
     internal void StartVoice(AudioVoice v)
     {
         v.playing = true;
-        if (!PlayClipsWhenReady) _ = v.clip.samples; // waits for this clip only
+        if (!PlayClipsWhenReady) _ = v.clip.sampleCount; // waits for this clip only
         v.waiting = !v.clip.isReady;
         if (!v.waiting) Output?.Start(v);
     }

@@ -24,6 +24,14 @@ public abstract class Component
     public bool IsAlive => created && !destroyed;
     public bool IsDestroyed => destroyed;
 
+    /// <summary>
+    /// <paramref name="c"/> while it is not destroyed and belongs to the running world, else null.
+    /// For class-wide instances: one left behind by an unloaded scene or a world that was dropped
+    /// (a restart of the engine, the previous test) does not answer for the running one.
+    /// </summary>
+    public static T? InRunningWorld<T>(T? c) where T : Component =>
+        c != null && !c.destroyed && c._gameObject != null && World.HasCurrent && ReferenceEquals(c._gameObject.world, World.Current) ? c : null;
+
     internal void Attach(SceneObject owner)
     {
         _gameObject = owner;

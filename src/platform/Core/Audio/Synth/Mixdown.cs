@@ -168,18 +168,17 @@ public sealed class Mixdown
     /// <summary>
     /// Finishes the sound: removes any DC offset of a loop, scales the loudest peak to <paramref name="peak"/>
     /// (0 keeps the level), softly limits anything above the knee, trims the silent end of a one-shot,
-    /// and returns the clip.
+    /// and returns the clip, kept as 16-bit samples (the minutes of music would take twice the memory as floats).
+    /// The work is done in the mixdown's own buffer, which holds the finished sound afterwards.
     /// </summary>
     public AudioClip ToClip(string name, float peak = 0.9f)
     {
-        int total = frames * channels;
-        var s = new float[Math.Max(total, channels)];
-        Array.Copy(data, s, total);
+        Span<float> s = data.AsSpan(0, Math.Max(frames * channels, channels));
         if (loop) Dynamics.RemoveMean(s, channels);
         if (peak > 0) Dynamics.Normalize(s, peak);
         Dynamics.SoftLimit(s);
-        if (!loop) s = Dynamics.TrimSilence(s, channels, sampleRate);
-        return new AudioClip(name, s, channels, sampleRate);
+        if (!loop) s = s[..Dynamics.TrimSilence(s, channels, sampleRate)];
+        return new AudioClip(name, AudioClip.ToPcm16(s), channels, sampleRate);
     }
 
     void Grow(int needFrames)
@@ -255,18 +254,24 @@ public static class Dynamics
     /// <summary>Cuts the inaudible end of a one-shot and fades its last few milliseconds to zero.</summary>
     public static float[] TrimSilence(float[] s, int channels, int sampleRate, float threshold = 0.0005f)
     {
+        int n = TrimSilence(s.AsSpan(), channels, sampleRate, threshold);
+        return n == s.Length ? s : s[..n];
+    }
+
+    /// <summary>The same in place: fades the end and returns how many samples to keep.</summary>
+    public static int TrimSilence(Span<float> s, int channels, int sampleRate, float threshold = 0.0005f)
+    {
         int last = s.Length - 1;
         while (last >= 0 && Math.Abs(s[last]) < threshold) last--;
         int frames = Math.Max(1, last / channels + 1 + sampleRate / 200);
         frames = Math.Min(frames, s.Length / channels);
-        var t = frames * channels == s.Length ? s : s[..(frames * channels)];
         int fade = Math.Min(frames, sampleRate / 200);
         for (int f = 0; f < fade; f++)
         {
             float g = f / (float)fade;
             int frame = frames - 1 - f;
-            for (int c = 0; c < channels; c++) t[frame * channels + c] *= g;
+            for (int c = 0; c < channels; c++) s[frame * channels + c] *= g;
         }
-        return t;
+        return frames * channels;
     }
 }

@@ -69,10 +69,14 @@ public sealed class RenderedClip
         }
     }
 
-    /// <summary>The last background render is done: its scratch is garbage now, so collect it once.</summary>
+    /// <summary>
+    /// The last background render is done: its scratch is garbage now. One collection that
+    /// compacts (the finished clips sit between freed scratch arrays on the large-object heap) and
+    /// hands the freed memory back to the system at once, instead of keeping it for later use.
+    /// </summary>
     static void ReleaseScratch()
     {
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     AudioClip Run(Func<AudioClip> render)
