@@ -21,11 +21,11 @@ public static class HunterKit
     /// More hunters alone barely tell the levels apart: a pack of 10 or of 20 trails a runner who
     /// hops away from the nearest one alike. The hedges on the lawns (SchoolYardCover) let the
     /// extra hunters close lanes, and a slightly faster sprint on each level does the rest.
-    /// Measured with the balance benchmark's evading bot, 80 matches a level: ×1.7 on every level
-    /// won 62/60/59 % without hedges and 60/52/44 % with them; ×1.6, ×1.85 and ×2.0 with hedges
-    /// won 76/45/28 %, and with ×2.05 on Hard 76/45/21 %.
+    /// Measured with the balance benchmark's evading bot: ×1.7 on every level won 62/60/59 % on
+    /// Easy/Normal/Hard without hedges and 60/52/44 % with them (80 matches a level); these
+    /// sprints with the hedges win 75/45/23 % (200 matches a level).
     /// </summary>
-    public static readonly float[] SprintByLevel = { 1.6f, 1.85f, 2.05f };
+    public static readonly float[] SprintByLevel = { 1.55f, 1.9f, 2.0f };
 
     static readonly Template[] byLevel = SprintByLevel.Select(sprint => new Template("Hunter", root => Build(root, sprint))).ToArray();
 
