@@ -103,6 +103,8 @@ public class SettingsTests : IDisposable
         Assert.True(musicGain > 0.05f && musicGain == music.volume, $"music at {musicGain}");
 
         // Turned up in the middle of the match: what plays now is louder at once, the music untouched.
+        // Steps and jumps are short sounds: wait for the next one that plays.
+        w.RunUntil(() => heard.playing.Any(v => v.Value.clip != music.clip!.name), 2f);
         var effect = heard.playing.First(v => v.Value.clip != music.clip!.name).Key;
         float before = heard.playing[effect].gain;
         GameSettings.EffectsLevel = 6;
