@@ -16,5 +16,6 @@ public static class GameSetup
         Content.AdKit.Register(world);
         // A showcase of the characters' animations (--scene AnimDemo).
         Content.Characters.RegisterDemo(world);
+        Content.Characters.RegisterLineup(world);
     }
 }

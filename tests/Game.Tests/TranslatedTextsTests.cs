@@ -10,12 +10,13 @@ namespace CorridorDash.Game.Tests;
 public class TranslatedTextsTests
 {
     [Theory]
-    [InlineData(SystemLanguage.English, "NEAR", "FAR")]
-    [InlineData(SystemLanguage.Japanese, "近い", "遠い")]
-    public void CameraButton_ShowsTheChoiceInTheGamesLanguage(SystemLanguage language, string near, string far)
+    [InlineData(SystemLanguage.English, "NEAR", "FAR", "JUMP")]
+    [InlineData(SystemLanguage.Japanese, "近い", "遠い", "ジャンプ")]
+    public void MatchButtons_AreLabelledInTheGamesLanguage(SystemLanguage language, string near, string far, string jump)
     {
         var w = Fixture.Open("Field", language);
         w.Tick(Fixture.Frame);
+        Assert.Equal(jump, Fixture.Object("JumpButton").GetComponentInChildren<Text>()!.text);
         var label = Fixture.Object("ButtonCamera").GetComponentInChildren<Text>()!;
         Assert.Equal(near, label.text);
         Fixture.Component<Button>("ButtonCamera").Press();

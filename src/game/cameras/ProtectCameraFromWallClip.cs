@@ -21,6 +21,11 @@ public class ProtectCameraFromWallClip : Behaviour
     /// <summary>Nearest the camera comes to the pivot when nothing forces it closer.</summary>
     public float closestDistance = 0.5f;
     public string dontClipTag = "Player";
+    /// <summary>
+    /// Only the level pulls the camera in, not moving bodies: set by the view of the player's face
+    /// after a match, where a camera pulled in to a hunter standing by would show nothing but the hunter.
+    /// </summary>
+    public bool seeThroughBodies;
 
     /// <summary>True when the last step found something between pivot and camera.</summary>
     public bool protecting { get; private set; }
@@ -78,7 +83,7 @@ public class ProtectCameraFromWallClip : Behaviour
         bool initialIntersect = false;
         int overlaps = Physics.OverlapSphereNonAlloc(m_Ray.origin, sphereCastRadius, m_Overlaps, Physics.AllLayers);
         for (int i = 0; i < overlaps; i++)
-            if (IsObstruction(m_Overlaps[i])) { initialIntersect = true; break; }
+            if (Blocks(m_Overlaps[i])) { initialIntersect = true; break; }
 
         if (initialIntersect)
         {
@@ -98,7 +103,7 @@ public class ProtectCameraFromWallClip : Behaviour
         for (int i = 0; i < m_HitCount; i++)
         {
             ref readonly var hit = ref m_Hits[i];
-            if (!IsObstruction(hit.collider)) continue;
+            if (!Blocks(hit.collider)) continue;
             float depth = -m_Pivot.InverseTransformPoint(hit.point).z;
             if (hit.distance < nearest)
             {
@@ -140,6 +145,28 @@ public class ProtectCameraFromWallClip : Behaviour
     }
 
     /// <summary>
+    /// Whether a moving body that counts as an obstruction (not the player, not a trigger) lies
+    /// within <paramref name="radius"/> of the line from <paramref name="origin"/> along
+    /// <paramref name="direction"/> up to <paramref name="distance"/>. Walls are not asked about.
+    /// </summary>
+    public bool BodyInTheWay(Vec3 origin, Vec3 direction, float distance, float radius) =>
+        NearestBodyInTheWay(origin, direction, distance, radius) <= distance;
+
+    /// <summary>How far along the line the first such body is met; +infinity when none is.</summary>
+    public float NearestBodyInTheWay(Vec3 origin, Vec3 direction, float distance, float radius)
+    {
+        int n = Physics.SphereCastNonAlloc(origin, radius, direction, m_Hits, distance);
+        float nearest = float.PositiveInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            var c = m_Hits[i].collider;
+            if (c != null && c.attachedRigidbody != null && IsObstruction(c)) nearest = MathF.Min(nearest, m_Hits[i].distance);
+            m_Hits[i].collider = null;
+        }
+        return nearest;
+    }
+
+    /// <summary>
     /// Orders the hits nearest first with the comparer: an insertion sort over the few hits of a
     /// probe (the library sort wraps the comparer in a new delegate on every call).
     /// </summary>
@@ -153,6 +180,8 @@ public class ProtectCameraFromWallClip : Behaviour
             m_Hits[j + 1] = h;
         }
     }
+
+    bool Blocks(Collider? c) => IsObstruction(c) && !(seeThroughBodies && c!.attachedRigidbody != null);
 
     bool IsObstruction(Collider? c)
     {

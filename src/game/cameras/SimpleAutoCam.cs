@@ -40,12 +40,18 @@ public class SimpleAutoCam : PivotCameraRig
     float m_TransformTurnAmount;
     float m_PivotTurnAmount;
 
+    // The front view's turn away from a body in the way (degrees), and the protection it asks.
+    float m_FrontTurn;
+    ProtectCameraFromWallClip? m_WallClip;
+
     // A look-forward press in a frame without a physics step, kept for the next step.
     bool lookForwardLatched;
     long lastStepFrame = -1;
 
     internal float TransformTurnAmount => m_TransformTurnAmount;
     internal float TransformMoveAmount => m_TransformMoveAmount;
+    /// <summary>How far the front view turns from the player's front to see past a body in the way (degrees).</summary>
+    public float FrontTurn => m_FrontTurn;
 
     /// <summary>A look-forward swing is under way.</summary>
     public bool IsLookingForward => m_LookForward;
@@ -137,7 +143,14 @@ public class SimpleAutoCam : PivotCameraRig
     void LookFromFront()
     {
         if (!m_LookFromFront) return;
-        m_TransformTargetRotation = Quat.LookRotation(-m_Target!.forward, Vec3.up);
+        // From the front, or from the nearest side with a clear line when the hunter that made
+        // the catch stands between the camera and the player's face; a hunter still in the way
+        // (crowded round the player) does not pull the camera in to a close-up of itself.
+        m_WallClip ??= GetComponent<ProtectCameraFromWallClip>();
+        if (m_WallClip != null) m_WallClip.seeThroughBodies = true;
+        float distance = m_WallClip != null ? m_WallClip.WantedDistance : m_Cam.localPosition.magnitude;
+        m_FrontTurn = FrontView.Turn(m_WallClip, m_Target!, m_Pivot.position - transform.position, m_Pivot.localRotation, distance, m_FrontTurn);
+        m_TransformTargetRotation = FrontView.Heading(m_Target!, m_FrontTurn);
         m_TransformTurnAmount = m_TurnSpeed;
     }
 

@@ -52,6 +52,9 @@ public class SimpleFinishCam : PivotCameraRig
     bool holdingRigs;
     bool autoWasOn, freeWasOn, cctvWasOn;
 
+    // The end heading's turn away from a body in front of the player (degrees).
+    float frontTurn;
+
     /// <summary>A move is running.</summary>
     public bool IsMoving => m_LookFromFront;
 
@@ -104,6 +107,8 @@ public class SimpleFinishCam : PivotCameraRig
     {
         if (!m_LookFromFront) return;
         CamEnabled(false);
+        // Close up, a hunter in the way still pulls the camera in (the follow camera's view of the face may have let it through).
+        if (m_WallClip != null) m_WallClip.seeThroughBodies = false;
 
         if (m_MoveWithinTime)
         {
@@ -147,9 +152,13 @@ public class SimpleFinishCam : PivotCameraRig
     void ComputeEndPose()
     {
         EndTransformPosition = m_Target!.position + Vec3.up * m_TransformHeightOffset;
-        EndTransformRotation = Quat.LookRotation(-m_Target.forward, Vec3.up);
         EndPivotRotation = Quat.Euler(m_PivotTiltTarget, 0f, 0f);
         EndWallClipDistance = m_WallClipTargetDistance;
+        // From the front, turned to the nearest clear side when a body (the hunter after a catch)
+        // stands in front of the player's face.
+        var pivotOffset = m_Pivot.position - transform.position + (EndTransformPosition - m_Target.position);
+        frontTurn = FrontView.Turn(m_WallClip, m_Target, pivotOffset, EndPivotRotation, EndWallClipDistance, frontTurn);
+        EndTransformRotation = FrontView.Heading(m_Target, frontTurn);
     }
 
     /// <summary>Switches the other rigs on the object on or off; off remembers which were on.</summary>

@@ -11,10 +11,10 @@ public static class Characters
 {
     // ---------------------------------------------------------------- bodies
 
-    static BodyShape Girl() => new() { name = "Girl", scale = 0.97f, build = 0.94f, hipWidth = 0.19f, shoulderWidth = 0.32f, head = 0.27f };
-    static BodyShape Boy() => new() { name = "Boy", scale = 1.04f, build = 1.05f, chestWidth = 1.12f, shoulderWidth = 0.38f, hipWidth = 0.18f, head = 0.255f };
-    static BodyShape Junior() => new() { name = "Junior", scale = 0.9f, build = 0.92f, hipWidth = 0.18f, shoulderWidth = 0.31f, head = 0.29f };
-    static BodyShape HunterBody() => new() { name = "Hunter", scale = 1.22f, build = 1.3f, chestWidth = 1.22f, shoulderWidth = 0.42f, hipWidth = 0.2f, head = 0.25f, upperArm = 0.29f };
+    static BodyShape Girl() => new() { name = "Girl", scale = 0.97f, build = 0.94f, hipWidth = 0.19f, shoulderWidth = 0.33f, head = 0.235f };
+    static BodyShape Boy() => new() { name = "Boy", scale = 1.04f, build = 1.05f, chestWidth = 1.12f, shoulderWidth = 0.38f, hipWidth = 0.18f, head = 0.235f };
+    static BodyShape Junior() => new() { name = "Junior", scale = 0.9f, build = 0.92f, hipWidth = 0.18f, shoulderWidth = 0.31f, head = 0.25f };
+    static BodyShape HunterBody() => new() { name = "Hunter", scale = 1.22f, build = 1.3f, chestWidth = 1.22f, shoulderWidth = 0.42f, hipWidth = 0.2f, head = 0.235f, upperArm = 0.29f };
 
     // ---------------------------------------------------------------- outfits
 
@@ -181,6 +181,90 @@ public static class Characters
         hunter.AddComponent<DemoDriver>().act = DemoDriver.Act.RunCircle;
     }
 
+    public const string LineupScene = "CharacterLineup";
+
+    /// <summary>
+    /// Registers "CharacterLineup": every outfit of the three students and a hunter standing in a
+    /// row, for looking at their build. Keys 1, 2 and 3 turn them to show their front, their left
+    /// side and their back; 4 frames the whole row, 5, 6 and 7 come close to its left, middle and
+    /// right part.
+    /// </summary>
+    public static void RegisterLineup(World world) => world.Scenes.Register(LineupScene, BuildLineup);
+
+    static void BuildLineup(SceneBuilder b)
+    {
+        var sun = b.Create("Sun", null, Vec3.zero, Quat.Euler(40f, 25f, 0f));
+        sun.AddComponent<Light>();
+        RenderSettings.Current.ambient = new Color(0.55f, 0.56f, 0.6f);
+        var ground = b.Create("Ground", null, Vec3.zero);
+        ground.transform.localScale = new Vec3(4f, 1f, 2f);
+        var gr = ground.AddComponent<MeshRenderer>();
+        gr.mesh = Mesh.Primitive(PrimitiveShape.Plane);
+        gr.sharedMaterial = new Material("Ground", Color.FromRgb(0xB9C4A8));
+
+        var turner = b.Create("Lineup", null, Vec3.zero).AddComponent<LineupTurner>();
+        var people = new List<Transform>();
+        const float spacing = 0.95f;
+        int count = OutfitCount(0) + OutfitCount(1) + OutfitCount(2) + 1;
+        float x = -(count - 1) * spacing * 0.5f;
+        for (int v = 0; v < 3; v++)
+            for (int o = 0; o < OutfitCount(v); o++, x += spacing)
+            {
+                var p = b.Instantiate(Player, new Vec3(x, 0f, 0f), Quat.identity);
+                var d = p.AddComponent<DemoDriver>();
+                d.act = DemoDriver.Act.Stand;
+                d.variant = v;
+                d.outfit = o;
+                people.Add(p.transform);
+            }
+        var hunter = b.Instantiate(Hunter, new Vec3(x, 0f, 0f), Quat.identity);
+        hunter.AddComponent<DemoDriver>().act = DemoDriver.Act.Stand;
+        people.Add(hunter.transform);
+        turner.people = people.ToArray();
+
+        var cam = b.Create("Camera", null, Vec3.zero, Quat.identity);
+        cam.tag = "MainCamera";
+        cam.AddComponent<Camera>().fieldOfView = 30f;
+        turner.cam = cam.transform;
+        turner.rowHalfWidth = count * spacing * 0.5f;
+    }
+
+    /// <summary>Turns the lineup's characters and moves its camera on the number keys.</summary>
+    public sealed class LineupTurner : Behaviour
+    {
+        public Transform[] people = Array.Empty<Transform>();
+        public Transform? cam;
+        public float rowHalfWidth = 5f;
+        float facing = 180f; // towards the camera
+        float centre, halfWidth;
+
+        protected override void OnStart() { halfWidth = rowHalfWidth; Place(); }
+
+        protected override void OnFrame()
+        {
+            bool changed = true;
+            if (Input.GetKeyDown(Key.Alpha1)) facing = 180f;
+            else if (Input.GetKeyDown(Key.Alpha2)) facing = 90f;
+            else if (Input.GetKeyDown(Key.Alpha3)) facing = 0f;
+            else if (Input.GetKeyDown(Key.Alpha4)) (centre, halfWidth) = (0f, rowHalfWidth);
+            else if (Input.GetKeyDown(Key.Alpha5)) (centre, halfWidth) = (-rowHalfWidth * 2f / 3f, rowHalfWidth / 3f);
+            else if (Input.GetKeyDown(Key.Alpha6)) (centre, halfWidth) = (0f, rowHalfWidth / 3f);
+            else if (Input.GetKeyDown(Key.Alpha7)) (centre, halfWidth) = (rowHalfWidth * 2f / 3f, rowHalfWidth / 3f);
+            else changed = false;
+            if (changed) Place();
+        }
+
+        void Place()
+        {
+            foreach (var p in people) p.rotation = Quat.Euler(0f, facing, 0f);
+            if (cam == null) return;
+            // Far enough for the row's width at a 30° lens in a 16:9 picture, a little above chest height.
+            float distance = halfWidth / (MathF.Tan(15f * MathF.PI / 180f) * 16f / 9f) + 1f;
+            cam.position = new Vec3(centre, 1.25f, -distance);
+            cam.rotation = Quat.Euler(MathF.Atan2(0.35f, distance) * 180f / MathF.PI, 0f, 0f);
+        }
+    }
+
     static void Student(SceneBuilder b, string name, Vec3 at, Quat rot, int variant, int outfit, DemoDriver.Act act, int id)
     {
         var p = b.Instantiate(Player, at, rot);
@@ -195,7 +279,7 @@ public static class Characters
     /// <summary>Plays one action on a demo character by setting its animator's parameters.</summary>
     public sealed class DemoDriver : Behaviour
     {
-        public enum Act { RunCircle, TurnOnSpot, Jump, Crouch, Win, Die }
+        public enum Act { RunCircle, TurnOnSpot, Jump, Crouch, Win, Die, Stand }
         public Act act;
         public int variant = -1, outfit, id;
         Animator? anim;
@@ -249,6 +333,9 @@ public static class Characters
                     break;
                 case Act.Win:
                     anim.SetBool("Win", true);
+                    break;
+                case Act.Stand:
+                    anim.SetFloat("Forward", 0f);
                     break;
                 case Act.Die:
                     // Fall, lie a while, get up, fall again.

@@ -264,6 +264,6 @@ public static class Scenes
         jumpImage.outlineColor = UiKit.Chalk.WithAlpha(0.7f);
         jumpImage.outlineWidth = 4f;
         jump.AddComponent<OnScreenButton>().buttonName = "Jump";
-        UiKit.Label(b, "Text", jump.transform, "JUMP", 30, UiKit.Chalk);
+        UiKit.Label(b, "Text", jump.transform, GameTexts.Get("JUMP"), 30, UiKit.Chalk);
     }
 }

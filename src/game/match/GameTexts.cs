@@ -5,7 +5,7 @@ namespace CorridorDash.Game.Match;
 
 /// <summary>
 /// The texts of the pause overlay, the settings, the best scores, the countdown, the help strip,
-/// the camera button and the ads.
+/// the on-screen jump button, the camera button and the ads.
 /// Like the menu's own labels they are written in English, and the English text is the key of
 /// their Japanese translation; they are kept apart from the menu's fixed table so that the menu's
 /// labels translate exactly as before.
@@ -47,6 +47,7 @@ public static class GameTexts
         ["Space / A button"] = "Space / A ボタン",
         ["P / Start button"] = "P / Start ボタン",
         ["drag with the right mouse button"] = "右ボタンを押してドラッグ",
+        ["JUMP"] = "ジャンプ",
         ["NEAR"] = "近い",
         ["FAR"] = "遠い",
         // The ads: the frame the host draws around them, then what they say.

@@ -146,6 +146,9 @@ public static class HumanoidBuilder
         static Vec3 Cap(float d, float len) => new(d, len * 0.5f, d);
         static Vec3 Cap(float dx, float len, float dz) => new(dx, len * 0.5f, dz);
 
+        // From the base of the neck to the skull: long enough that the chin clears the collar.
+        const float NeckLength = 0.075f;
+
         public void Skeleton()
         {
             float hip = shape.upperLeg + shape.lowerLeg + shape.ankle + 0.04f;
@@ -153,7 +156,7 @@ public static class HumanoidBuilder
             Make(HumanBone.Spine, HumanBone.Hips, 0f, shape.spine, 0f);
             Make(HumanBone.Chest, HumanBone.Spine, 0f, shape.chest, 0f);
             Make(HumanBone.Neck, HumanBone.Chest, 0f, shape.neck, 0f);
-            Make(HumanBone.Head, HumanBone.Neck, 0f, 0.07f, 0f);
+            Make(HumanBone.Head, HumanBone.Neck, 0f, NeckLength, 0f);
             float sh = shape.shoulderWidth * 0.5f;
             Make(HumanBone.LeftShoulder, HumanBone.Chest, -0.06f, shape.neck - 0.04f, 0f);
             Make(HumanBone.LeftUpperArm, HumanBone.LeftShoulder, -(sh - 0.06f), 0f, 0f);
@@ -185,37 +188,45 @@ public static class HumanoidBuilder
             int torso = style.topStyle == TopStyle.Shirt || style.topStyle == TopStyle.Sailor ? ShirtMat : TopMat;
 
             // Pelvis, and a skirt or shorts over it.
-            Piece(HumanBone.Hips, "Pelvis", PrimitiveShape.Sphere, new Vec3(0f, 0.0f, 0f), new Vec3(0.30f * k, 0.18f, 0.20f * k), BottomMat);
+            // Pelvis as wide as the tops of the thighs, so that they grow out of it.
+            float pelvisWidth = shape.hipWidth + 0.13f * k;
+            Piece(HumanBone.Hips, "Pelvis", PrimitiveShape.Capsule, new Vec3(0f, -0.01f, 0f), new Vec3(pelvisWidth, 0.1f, 0.19f * k), BottomMat);
             if (style.bottomStyle == BottomStyle.Skirt)
                 Piece(HumanBone.Hips, "Skirt", PrimitiveShape.Cylinder, new Vec3(0f, -0.09f, 0f), new Vec3(0.40f * k, 0.11f, 0.30f * k), BottomMat);
             if (style.topStyle is TopStyle.Blazer or TopStyle.Coat)
-                Piece(HumanBone.Hips, "JacketHem", PrimitiveShape.Sphere, new Vec3(0f, 0.03f, 0f), new Vec3(0.32f * k * cw, 0.2f, 0.215f * k), TopMat);
+                // A straight hem over the hips, not a ring: a jacket falls from the waist.
+                Piece(HumanBone.Hips, "JacketHem", PrimitiveShape.Cylinder, new Vec3(0f, 0.01f, 0f), new Vec3(0.30f * k, 0.075f, 0.205f * k), TopMat);
 
-            // Torso.
-            Piece(HumanBone.Spine, "Waist", PrimitiveShape.Sphere, new Vec3(0f, 0.07f, 0f), new Vec3(0.28f * k, 0.26f, 0.19f * k), torso);
-            Piece(HumanBone.Chest, "Ribs", PrimitiveShape.Sphere, new Vec3(0f, 0.09f, 0f), new Vec3(0.33f * k * cw, 0.30f, 0.21f * k), torso);
+            // Torso: a slim waist under a rib cage that ends at the shoulder line (the neck shows
+            // above it), and a yoke across the shoulders that gives them their square line.
+            float ribWidth = MathF.Min(0.33f * k * cw, shape.shoulderWidth - 0.05f);
+            // Rounded cylinders, not balls: the outline runs on from chest to waist to hips.
+            Piece(HumanBone.Spine, "Waist", PrimitiveShape.Capsule, new Vec3(0f, 0.05f, 0f), new Vec3(MathF.Min(ribWidth, pelvisWidth) * 0.9f, 0.12f, 0.17f * k), torso);
+            Piece(HumanBone.Chest, "Ribs", PrimitiveShape.Capsule, new Vec3(0f, 0.04f, 0f), new Vec3(ribWidth, 0.15f, 0.195f * k), torso);
+            float yoke = 0.105f * k;
+            Piece(HumanBone.Chest, "Shoulders", PrimitiveShape.Capsule, new Vec3(0f, shape.neck - 0.045f, -0.005f), new Vec3(yoke, (shape.shoulderWidth + yoke) * 0.5f, yoke * 0.95f), torso, Quat.Euler(0f, 0f, 90f));
             if (jacket && style.topStyle != TopStyle.Track)
             {
                 // Open front showing the shirt.
-                Piece(HumanBone.Chest, "ShirtFront", PrimitiveShape.Cube, new Vec3(0f, 0.13f, 0.095f * k), new Vec3(0.09f, 0.14f, 0.03f), ShirtMat, Quat.Euler(-12f, 0f, 0f));
+                Piece(HumanBone.Chest, "ShirtFront", PrimitiveShape.Cube, new Vec3(0f, 0.11f, 0.085f * k), new Vec3(0.09f, 0.13f, 0.03f), ShirtMat, Quat.Euler(-14f, 0f, 0f));
             }
             if (style.topStyle == TopStyle.Track)
-                Piece(HumanBone.Chest, "Zip", PrimitiveShape.Cube, new Vec3(0f, 0.08f, 0.104f * k), new Vec3(0.02f, 0.24f, 0.01f), AccentMat);
+                Piece(HumanBone.Chest, "Zip", PrimitiveShape.Cube, new Vec3(0f, 0.04f, 0.098f * k), new Vec3(0.02f, 0.26f, 0.01f), AccentMat);
             if (style.topStyle == TopStyle.Sailor)
-                Piece(HumanBone.Chest, "SailorCollar", PrimitiveShape.Cube, new Vec3(0f, 0.17f, -0.07f * k), new Vec3(0.30f * k * cw, 0.16f, 0.06f), TopMat, Quat.Euler(18f, 0f, 0f));
-            Piece(HumanBone.Chest, "Collar", PrimitiveShape.Cylinder, new Vec3(0f, 0.20f, 0f), new Vec3(0.15f, 0.025f, 0.14f), style.topStyle == TopStyle.Sailor ? TopMat : ShirtMat);
+                Piece(HumanBone.Chest, "SailorCollar", PrimitiveShape.Cube, new Vec3(0f, 0.13f, -0.075f * k), new Vec3(ribWidth * 1.05f, 0.16f, 0.05f), TopMat, Quat.Euler(14f, 0f, 0f));
+            Piece(HumanBone.Chest, "Collar", PrimitiveShape.Cylinder, new Vec3(0f, shape.neck - 0.015f, 0f), new Vec3(0.13f, 0.022f, 0.12f), style.topStyle == TopStyle.Sailor ? TopMat : ShirtMat);
             switch (style.neckStyle)
             {
                 case NeckStyle.Tie:
-                    Piece(HumanBone.Chest, "Tie", PrimitiveShape.Cube, new Vec3(0f, 0.12f, 0.108f * k), new Vec3(0.045f, 0.15f, 0.015f), AccentMat, Quat.Euler(-10f, 0f, 0f));
+                    Piece(HumanBone.Chest, "Tie", PrimitiveShape.Cube, new Vec3(0f, 0.10f, 0.097f * k), new Vec3(0.045f, 0.16f, 0.015f), AccentMat, Quat.Euler(-14f, 0f, 0f));
                     break;
                 case NeckStyle.Ribbon:
-                    Piece(HumanBone.Chest, "Ribbon", PrimitiveShape.Sphere, new Vec3(0f, 0.175f, 0.095f * k), new Vec3(0.13f, 0.06f, 0.035f), AccentMat);
+                    Piece(HumanBone.Chest, "Ribbon", PrimitiveShape.Sphere, new Vec3(0f, 0.155f, 0.075f * k), new Vec3(0.12f, 0.055f, 0.035f), AccentMat);
                     break;
             }
 
             // Neck and head.
-            Piece(HumanBone.Neck, "NeckSkin", PrimitiveShape.Cylinder, new Vec3(0f, 0.02f, 0f), new Vec3(0.075f, 0.05f, 0.075f), Skin);
+            Piece(HumanBone.Neck, "NeckSkin", PrimitiveShape.Cylinder, new Vec3(0f, NeckLength * 0.5f, -0.005f), new Vec3(0.092f * MathF.Sqrt(k), NeckLength * 0.5f + 0.03f, 0.09f * MathF.Sqrt(k)), Skin);
             Piece(HumanBone.Head, "Face", PrimitiveShape.Sphere, new Vec3(0f, 0.5f * hd, 0.01f), new Vec3(hd * 0.95f, hd * 1.02f, hd * 0.95f), Skin);
             Piece(HumanBone.LeftEye, "LeftEyeBall", PrimitiveShape.Sphere, Vec3.zero, new Vec3(0.16f * hd, 0.22f * hd, 0.06f * hd), EyesMat);
             Piece(HumanBone.RightEye, "RightEyeBall", PrimitiveShape.Sphere, Vec3.zero, new Vec3(0.16f * hd, 0.22f * hd, 0.06f * hd), EyesMat);
@@ -237,7 +248,7 @@ public static class HumanoidBuilder
                 if (style.shortSleeves && !jacket)
                     Piece(ua, ua + "Cuff", PrimitiveShape.Cylinder, new Vec3(0f, -ul * 0.55f, 0f), new Vec3(0.11f * k, 0.03f, 0.11f * k), ShirtMat);
                 if (style.stripes)
-                    Piece(ua, ua + "Stripe", PrimitiveShape.Cube, new Vec3(sg * 0.045f * k, -ul * 0.45f, 0f), new Vec3(0.012f, ul, 0.03f), AccentMat);
+                    Piece(ua, ua + "Stripe", PrimitiveShape.Cube, new Vec3(sg * 0.041f * k, -ul * 0.45f, 0f), new Vec3(0.012f, ul * 0.85f, 0.03f), AccentMat);
                 Piece(hand, hand + "Skin", PrimitiveShape.Sphere, new Vec3(0f, -0.045f, 0f), new Vec3(0.07f, 0.10f, 0.055f), Skin);
             }
 
@@ -254,7 +265,7 @@ public static class HumanoidBuilder
                 if (!style.kneeSocks && style.bottomStyle != BottomStyle.Trousers)
                     Piece(ll, ll + "Sock", PrimitiveShape.Cylinder, new Vec3(0f, -l * 0.86f, 0f), new Vec3(0.095f * k, 0.045f, 0.095f * k), SocksMat);
                 if (style.stripes)
-                    Piece(ul, ul + "Stripe", PrimitiveShape.Cube, new Vec3(sg * 0.064f * k, -u * 0.5f, 0f), new Vec3(0.012f, u, 0.03f), AccentMat);
+                    Piece(ul, ul + "Stripe", PrimitiveShape.Cube, new Vec3(sg * 0.06f * k, -u * 0.48f, 0f), new Vec3(0.012f, u * 0.85f, 0.03f), AccentMat);
                 Piece(foot, foot + "Shoe", PrimitiveShape.Cube, new Vec3(0f, -shape.ankle * 0.45f, 0.045f), new Vec3(0.095f * k, shape.ankle + 0.02f, 0.22f), ShoesMat);
             }
         }
@@ -274,12 +285,15 @@ public static class HumanoidBuilder
                         Piece(HumanBone.Head, "Spike" + i, PrimitiveShape.Cube, new Vec3((i - 1) * 0.28f * hd, 1.0f * hd, -0.02f * hd), new Vec3(0.22f * hd, 0.3f * hd, 0.22f * hd), HairMat, Quat.Euler(-20f, 45f, (i - 1) * -25f));
                     break;
                 case HairStyle.Bob: back = 0.75f; side = 0.7f; width = 1.0f; break;
-                case HairStyle.Long: back = 1.6f; side = 1.0f; break;
+                // Long hair hangs down the back, behind the shoulders; the side locks only frame the face.
+                case HairStyle.Long: back = 2.0f; side = 0.6f; width = 1.0f; break;
                 case HairStyle.Ponytail: back = 0.2f; side = 0.5f; break;
                 case HairStyle.Twintails: back = 0.3f; side = 0.6f; break;
                 default: back = 0.2f; side = 0.15f; break;
             }
-            Piece(HumanBone.BackHair, "BackLock", PrimitiveShape.Capsule, new Vec3(0f, -back * hd * 0.45f, -0.05f * hd), Cap(width * hd, back * hd + 0.05f, 0.35f * hd), HairMat);
+            // The longer the lock, the more it leans back, so that it lies on the back and not in it.
+            float lean = back > 1f ? 8f : 0f;
+            Piece(HumanBone.BackHair, "BackLock", PrimitiveShape.Capsule, new Vec3(0f, -back * hd * 0.45f, -0.05f * hd), Cap(width * hd, back * hd + 0.05f, (back > 1f ? 0.4f : 0.35f) * hd), HairMat, Quat.Euler(lean, 0f, 0f));
             Piece(HumanBone.LeftHair, "LeftLock", PrimitiveShape.Capsule, new Vec3(0f, -side * hd * 0.45f, 0f), Cap(0.2f * hd, side * hd + 0.04f, 0.4f * hd), HairMat);
             Piece(HumanBone.RightHair, "RightLock", PrimitiveShape.Capsule, new Vec3(0f, -side * hd * 0.45f, 0f), Cap(0.2f * hd, side * hd + 0.04f, 0.4f * hd), HairMat);
             if (style.hairStyle == HairStyle.Ponytail)
@@ -289,8 +303,9 @@ public static class HumanoidBuilder
             }
             if (style.hairStyle == HairStyle.Twintails)
             {
-                Piece(HumanBone.LeftHair, "LeftTail", PrimitiveShape.Capsule, new Vec3(-0.25f * hd, -0.55f * hd, -0.25f * hd), Cap(0.3f * hd, 1.3f * hd, 0.3f * hd), HairMat, Quat.Euler(0f, 0f, -12f));
-                Piece(HumanBone.RightHair, "RightTail", PrimitiveShape.Capsule, new Vec3(0.25f * hd, -0.55f * hd, -0.25f * hd), Cap(0.3f * hd, 1.3f * hd, 0.3f * hd), HairMat, Quat.Euler(0f, 0f, 12f));
+                // Tied high at the back of the head, falling behind the shoulders.
+                Piece(HumanBone.LeftHair, "LeftTail", PrimitiveShape.Capsule, new Vec3(-0.22f * hd, -0.55f * hd, -0.45f * hd), Cap(0.3f * hd, 1.3f * hd, 0.3f * hd), HairMat, Quat.Euler(12f, 0f, -10f));
+                Piece(HumanBone.RightHair, "RightTail", PrimitiveShape.Capsule, new Vec3(0.22f * hd, -0.55f * hd, -0.45f * hd), Cap(0.3f * hd, 1.3f * hd, 0.3f * hd), HairMat, Quat.Euler(12f, 0f, 10f));
             }
             if (style.hairStyle == HairStyle.Cap)
             {
