@@ -224,6 +224,7 @@ sealed class WindowLoop
         if (o.fullscreen) { Raylib.ToggleBorderlessWindowed(); appliedFullscreen = true; }
 
         renderer = new SceneRenderer(o.shaderDir) { shadowOverride = o.shadows, textureCameraInterval = o.textureCameraInterval };
+        if (o.smoothEdges) renderer.smoothing = new EdgeSmoothing();
         if (o.splitTimings) renderer.phaseFence = glFinish;
         ui = new UiRenderer(o.font);
         StartupTrace.Mark("renderers ready");

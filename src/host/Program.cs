@@ -14,6 +14,8 @@ sealed class HostOptions
     /// <summary>--motion-log FROM-TO: frames over which the player's per-frame motion is measured.</summary>
     public long motionFrom, motionTo;
     public bool noInterpolation;
+    /// <summary>Smooth the edges of the 3D picture (a filter pass over the frame).</summary>
+    public bool smoothEdges;
     /// <summary>Show the camera debug panel in the match.</summary>
     public bool cameraDebug;
     public string? lang, screenshot, scene, prefs, fpsLog, font, shaderDir, rawCompare;
@@ -72,12 +74,13 @@ static class Program
         var audioOut = new Option<string?>("--audio-out") { Description = "Write the final sound mix of the run to this WAV file (16-bit PCM, in game time; works without a sound device)" };
         var motionLog = new Option<string?>("--motion-log") { Description = "Measure how evenly the player moves over frames FROM-TO of a window run (drawn and as stepped); printed at exit" };
         var noInterp = new Option<bool>("--no-interpolation") { Description = "Draw moving bodies where the physics steps left them (for comparison)" };
+        var smooth = new Option<bool>("--smooth-edges") { Description = "Smooth the stair-stepped edges of the 3D picture (a filter pass over each frame; costs frame time on software renderers)" };
         var ads = new Option<string?>("--ads") { Description = "Ads: on (the stand-in network with test content, default) or off" };
         var away = new Option<string[]>("--away") { Description = "Send the app to the background over frames FROM-TO (repeatable), e.g. 300-360" };
         var texEvery = new Option<string?>("--minimap-every") { Description = "Redraw render-texture cameras (the mini-map) every N frames, N ≥ 1 (default 2)" };
 
         var root = new RootCommand("Corridor Dash");
-        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click, autoplay, record, replay, audioOut, ads, away, motionLog, noInterp })
+        foreach (var o in new Option[] { width, height, fullscreen, lang, seed, headless, frames, scene, screenshot, fpsLog, split, uncapped, rawCompare, navDebug, shadows, safeArea, prefs, font, shaderDir, hidden, texEvery, press, click, autoplay, record, replay, audioOut, ads, away, motionLog, noInterp, smooth })
             root.Options.Add(o);
         var cameraDebug = new Option<bool>("--camera-debug") { Description = "Show the camera debug panel in the match (auto-return, watch camera, turn mode)" };
         root.Options.Add(cameraDebug);
@@ -105,6 +108,7 @@ static class Program
             }
             o.audioOut = r.GetValue(audioOut);
             o.noInterpolation = r.GetValue(noInterp);
+            o.smoothEdges = r.GetValue(smooth);
             if (r.GetValue(motionLog) is string ml)
             {
                 var parts = ml.Split('-');

@@ -147,4 +147,22 @@ public class WindowSmokeTests
         double without = new Picture(pngOff).Share(0.61, 0.645, 0.69, 0.675, shade);
         Assert.True(withShadow > 0.3 && without < 0.05, $"shadowed share {withShadow}, unshadowed {without}");
     }
+
+    [DisplayFact]
+    public void SmoothEdges_BlendsOnlyTheEdgesAndKeepsThePictureTheRightWayUp()
+    {
+        var (plain, pngPlain) = HostProcess.Screenshot("HostAxes", "--shadows", "off");
+        var (smooth, pngSmooth) = HostProcess.Screenshot("HostAxes", "--shadows", "off", "--smooth-edges");
+        Assert.True(plain.ExitCode == 0 && smooth.ExitCode == 0, plain.All + smooth.All);
+        Assert.DoesNotContain("Edge smoothing shader failed", smooth.All);
+        var a = new Picture(pngPlain);
+        var p = new Picture(pngSmooth);
+        Assert.True(p.Share(0.55, 0.35, 0.75, 0.6, Picture.Reddish) > 0.3, "red cube (+x) on the right");
+        Assert.True(p.Share(0.42, 0.08, 0.58, 0.3, Picture.Greenish) > 0.3, "green cube (+y) above");
+        int changed = 0;
+        for (int y = 0; y < p.Height; y++) for (int x = 0; x < p.Width; x++) if (p.At(x, y) != a.At(x, y)) changed++;
+        double share = changed / (double)(p.Width * p.Height);
+        // Some edge pixels change; flat areas (most of the picture) do not.
+        Assert.True(changed > 50 && share < 0.08, $"{changed} pixels changed ({share:P2})");
+    }
 }

@@ -44,6 +44,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     const float CoarseFrom = 24f;
     const int BatchMaxVertices = 4096;
     public ShadowQuality? shadowOverride;
+    /// <summary>When set, the screen cameras' picture goes through the edge filter.</summary>
+    public EdgeSmoothing? smoothing;
     /// <summary>Draw render-texture cameras only every n-th frame (1: every frame).</summary>
     public int textureCameraInterval = 2;
     long frame;
@@ -56,7 +58,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     int activeShadowMode;
     public int drawCallsLastFrame, verticesLastFrame;
 
-    sealed class StaticChunk { public RMesh mesh; public int layer; public bool castShadows; public Vector3 min, max; public float sortKey; }
+    sealed class StaticChunk { public RMesh mesh; public int layer; public bool castShadows, underlay; public Vector3 min, max; public float sortKey; }
     /// <summary>Static geometry is merged per square tile of this size, so tiles out of view are skipped.</summary>
     const float TileSize = 48f;
     readonly List<StaticChunk> visible = new();
@@ -152,6 +154,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         timings.textures = DrawTimings.Since(t1);
 
         long t2 = DrawTimings.Now();
+        smoothing?.Begin(screenW, screenH);
         bool anyScreen = false;
         foreach (var cam in cameraOrder)
         {
@@ -166,6 +169,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
             DrawCamera(reg, cam, x, y, w, h, screenW, screenH, shadows != ShadowQuality.Off, cam == mainCam);
         }
         if (!anyScreen) Raylib.ClearBackground(RColor.Black);
+        smoothing?.End();
         Fence();
         timings.scene = DrawTimings.Since(t2);
     }
@@ -283,7 +287,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         {
             if ((mask & (1 << ch.layer)) == 0 || (castersOnly && !ch.castShadows)) continue;
             if (!InView(ch.min, ch.max, viewProj)) continue;
-            ch.sortKey = Vector3.DistanceSquared(Vector3.Clamp(eye, ch.min, ch.max), eye);
+            // The wide ground goes last: whatever stands on it hides it before it is shaded.
+            ch.sortKey = ch.underlay ? float.MaxValue : Vector3.DistanceSquared(Vector3.Clamp(eye, ch.min, ch.max), eye);
             int i = visible.Count;
             visible.Add(ch);
             while (i > 0 && visible[i - 1].sortKey > ch.sortKey) { visible[i] = visible[i - 1]; i--; }
@@ -419,13 +424,22 @@ sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var r in staticScratch)
         {
             var p = r.transform.position;
-            var key = (r.gameObject.layer, r.castShadows, (int)MathF.Floor(p.x / TileSize), (int)MathF.Floor(p.z / TileSize));
+            bounds.World(r.mesh!, RenderSpace.Model(r.transform), out _, out float radius);
+            // Pieces wider than a tile (the lawn under the whole campus) make one chunk of their own.
+            var key = radius > TileSize
+                ? (r.gameObject.layer, r.castShadows, int.MinValue, int.MinValue)
+                : (r.gameObject.layer, r.castShadows, (int)MathF.Floor(p.x / TileSize), (int)MathF.Floor(p.z / TileSize));
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
             list.Add(r);
         }
         const int maxVertices = 240_000;
-        foreach (var ((layer, cast, _, _), list) in groups)
+        var tops = new Dictionary<MeshRenderer, float>(ReferenceEqualityComparer.Instance);
+        foreach (var ((layer, cast, tileX, _), list) in groups)
         {
+            // Higher pieces first: a floor hides the lawn below it, a wall the floor behind it, so
+            // fewer hidden surfaces get shaded before the depth test drops them.
+            foreach (var r in list) tops[r] = TopOf(r);
+            list.Sort((a, b) => tops[b].CompareTo(tops[a]));
             int start = 0;
             while (start < list.Count)
             {
@@ -433,13 +447,22 @@ sealed unsafe partial class SceneRenderer : IDisposable
                 while (end < list.Count && (count == 0 || count + list[end].mesh!.triangles.Length <= maxVertices)) { count += list[end].mesh!.triangles.Length; end++; }
                 if (count > 0)
                 {
-                    var ch = new StaticChunk { layer = layer, castShadows = cast, min = new Vector3(float.MaxValue), max = new Vector3(float.MinValue) };
+                    var ch = new StaticChunk { layer = layer, castShadows = cast, underlay = tileX == int.MinValue, min = new Vector3(float.MaxValue), max = new Vector3(float.MinValue) };
                     ch.mesh = Merge(list, start, end, count, ref ch.min, ref ch.max);
                     chunks.Add(ch);
                 }
                 start = end;
             }
         }
+    }
+
+    /// <summary>The highest point of a renderer's mesh in the world (its bounding box corners).</summary>
+    static float TopOf(MeshRenderer r)
+    {
+        var model = RenderSpace.Model(r.transform);
+        float top = float.MinValue;
+        foreach (var v in r.mesh!.vertices) top = MathF.Max(top, Vector3.Transform(RenderSpace.MeshVertex(v), model).Y);
+        return top;
     }
 
     static RMesh Merge(List<MeshRenderer> list, int start, int end, int vertexCount, ref Vector3 min, ref Vector3 max)
@@ -486,6 +509,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         casterBatch.Dispose();
         viewBatch.Dispose();
         UnloadShadowTarget();
+        smoothing?.Dispose();
         if (litOk) Raylib.UnloadShader(lit);
         if (Raylib.IsShaderValid(depth)) Raylib.UnloadShader(depth);
         RenderTextures.UnloadAll();
