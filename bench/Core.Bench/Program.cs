@@ -47,6 +47,41 @@ static double Median(List<double> xs) { xs.Sort(); return xs[xs.Count / 2]; }
     Console.WriteLine($"templates: {Median(times):F2} ms to create and destroy 10,000 copies in one frame (median of 12)");
 }
 
+// 3. What a Hard match asks of the engine each frame besides hooks: 21 figures' footsteps (a
+// one-shot about every third frame each) and searches by name, tag and type over 1,000 objects.
+{
+    var w = new World();
+    var feet = new List<AudioSource>();
+    for (int i = 0; i < 1000; i++)
+    {
+        var o = new SceneObject($"o{i}") { tag = i % 50 == 0 ? "Hunter" : "Untagged" };
+        if (i % 50 == 0 || i == 999) feet.Add(o.AddComponent<AudioSource>());
+    }
+    var step = new AudioClip("step", new float[4410]);
+    var hunters = new List<SceneObject>();
+    long searchTicks = 0;
+    int searches = 0;
+    void Frame(int f)
+    {
+        for (int i = 0; i < feet.Count; i++) if ((f + i) % 3 == 0) feet[i].PlayOneShot(step);
+        long t0 = Stopwatch.GetTimestamp();
+        _ = SceneObject.Find("o998");
+        _ = SceneObject.FindWithTag("Hunter");
+        _ = SceneObject.FindFirstOfType<AudioSource>();
+        SceneObject.FindAllWithTag("Hunter", hunters);
+        searchTicks += Stopwatch.GetTimestamp() - t0;
+        searches += 4;
+        w.Tick(1 / 60f);
+    }
+    for (int f = 0; f < 3000; f++) Frame(f); // warm up
+    searchTicks = 0; searches = 0;
+    long a0 = GC.GetAllocatedBytesForCurrentThread();
+    for (int f = 0; f < 3000; f++) Frame(f);
+    long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+    Console.WriteLine($"footsteps and searches: {allocated / 3000.0:F1} B allocated per frame (21 sources, {feet.Sum(s => s.OneShotCount)} one-shots sounding at the end; 4 searches per frame over 1,000 objects)");
+    Console.WriteLine($"search over 1,000 objects: {Stopwatch.GetElapsedTime(0, searchTicks).TotalMicroseconds / searches:F2} µs mean");
+}
+
 sealed class Spinner : Behaviour
 {
     float angle;

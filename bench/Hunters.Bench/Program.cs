@@ -30,6 +30,40 @@ if (mode is "where")
     var hits = Physics.RaycastAll(new Vec3(qx, 10f, qz), Vec3.down, 20f);
     foreach (var h in hits) Console.WriteLine($"{h.collider!.gameObject.name} at y {h.point.y:F2} normal {h.normal}");
 }
+if (mode is "allocs")
+{
+    // What a frame allocates, by type: the runtime reports one allocation in every 100 KB or so.
+    using var listener = new AllocationListener();
+    Match(hunters: true, out _, out _);
+    AllocationListener.Counting = false;
+    {
+        var hs = SceneObject.FindAllWithTag("Hunter");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 0; r < 100; r++)
+        {
+            foreach (var h in hs) h.transform.position += new Vec3(0.01f, 0f, 0f);
+            Physics.Raycast(new Vec3(0f, 10f, 0f), Vec3.down, out _, 20f);
+        }
+        Console.WriteLine($"a ray after every hunter moved: {(GC.GetAllocatedBytesForCurrentThread() - before) / 100.0:F1} B");
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 0; r < 100; r++)
+        {
+            foreach (var h in hs) h.transform.position += new Vec3(1.5f * (r % 2 == 0 ? 1 : -1), 0f, 0f);
+            Physics.Raycast(new Vec3(0f, 10f, 0f), Vec3.down, out _, 20f);
+        }
+        Console.WriteLine($"a ray after every hunter jumped 1.5 m: {(GC.GetAllocatedBytesForCurrentThread() - before) / 100.0:F1} B");
+        var hp = hs[0].transform.position;
+        var buf = new RaycastHit[32]; var cols = new Collider[16];
+        before = GC.GetAllocatedBytesForCurrentThread();
+        int got = 0;
+        for (int r = 0; r < 100; r++) got = Physics.SphereCastNonAlloc(hp + new Vec3(0f, 1f, -4f), 0.3f, Vec3.forward, buf, 8f);
+        Console.WriteLine($"a sphere cast through a hunter ({got} hits): {(GC.GetAllocatedBytesForCurrentThread() - before) / 100.0:F1} B");
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 0; r < 100; r++) got = Physics.OverlapSphereNonAlloc(hp + new Vec3(0f, 1f, 0f), 0.5f, cols, Physics.AllLayers);
+        Console.WriteLine($"an overlap in a hunter ({got} hits): {(GC.GetAllocatedBytesForCurrentThread() - before) / 100.0:F1} B");
+    }
+    foreach (var kv in listener.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"{kv.Value,4} x {kv.Key}");
+}
 if (mode is "hot") Match(hunters: true, out _, out _); // one long match, for a profiler
 if (mode is "physics") PhysicsProbe();
 if (mode is "all" or "chase") Chase();
@@ -78,15 +112,15 @@ List<double> Match(bool hunters, out long bytesMedian, out double p99)
         long t1 = Stopwatch.GetTimestamp();
         long b1 = GC.GetAllocatedBytesForCurrentThread();
         // The first twenty seconds warm up (JIT tiers, the first spawn ticks).
-        if (i == 1200) gc0 = GC.CollectionCount(0);
+        if (i == 1200) { gc0 = GC.CollectionCount(0); AllocationListener.Counting = true; }
         if (i >= 1200) { times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency); bytes.Add(b1 - b0); }
     }
     if (hunters)
     {
         Console.WriteLine($"hunters at the end of the cost run: {SceneObject.FindAllWithTag("Hunter").Length}");
         Console.WriteLine($"collections during the measured 80 s: {GC.CollectionCount(0) - gc0}, mean allocation {bytes.Average():F0} B per frame");
-        var slow = times.Select((x, k) => (x, k)).Where(e => e.x > 1.0).Select(e => string.Format(ci, "{0}:{1:F1}", e.k + 1200, e.x));
-        Console.WriteLine("frames over 1 ms: " + string.Join(' ', slow));
+        var slow = times.Select((x, k) => (x, k)).OrderByDescending(e => e.x).Take(5).Select(e => string.Format(ci, "frame {0}: {1:F2} ms", e.k + 1200, e.x));
+        Console.WriteLine($"frames over 1 ms: {times.Count(x => x > 1.0)} of {times.Count}; slowest: " + string.Join(", ", slow));
     }
     bytes.Sort();
     bytesMedian = bytes[bytes.Count / 2];
@@ -104,15 +138,17 @@ void Split()
     w.Tick(dt);
     SceneObject.FindWithTag("Player")!.GetComponent<PlayerCaught>()!.enabled = false;
     var input = w.GetService<InputState>()!;
-    long mark = 0;
+    long mark = 0, bmark = 0;
     double phys = 0, hooks = 0, anim = 0, nav = 0;
+    var stageBytes = new long[4];
+    long B() => GC.GetAllocatedBytesForCurrentThread();
     var parts = new List<double[]>();
-    w.AddStage(FrameStage.FrameStart, _ => mark = Stopwatch.GetTimestamp(), int.MaxValue);
-    w.AddStage(FrameStage.PhysicsStep, _ => mark = Stopwatch.GetTimestamp(), int.MinValue);
-    w.AddStage(FrameStage.PhysicsStep, _ => { long n = Stopwatch.GetTimestamp(); phys += Ms(n - mark); mark = n; }, int.MaxValue);
-    w.AddStage(FrameStage.Animation, _ => { long n = Stopwatch.GetTimestamp(); hooks += Ms(n - mark); mark = n; }, int.MinValue);
-    w.AddStage(FrameStage.Animation, _ => { long n = Stopwatch.GetTimestamp(); anim += Ms(n - mark); mark = n; }, 999);
-    w.AddStage(FrameStage.Animation, _ => { long n = Stopwatch.GetTimestamp(); nav += Ms(n - mark); mark = n; }, 1001);
+    w.AddStage(FrameStage.FrameStart, _ => { mark = Stopwatch.GetTimestamp(); bmark = B(); }, int.MaxValue);
+    w.AddStage(FrameStage.PhysicsStep, _ => { mark = Stopwatch.GetTimestamp(); bmark = B(); }, int.MinValue);
+    w.AddStage(FrameStage.PhysicsStep, _ => { long n = Stopwatch.GetTimestamp(); phys += Ms(n - mark); mark = n; long b = B(); stageBytes[0] += b - bmark; bmark = b; }, int.MaxValue);
+    w.AddStage(FrameStage.Animation, _ => { long n = Stopwatch.GetTimestamp(); hooks += Ms(n - mark); mark = n; long b = B(); stageBytes[1] += b - bmark; bmark = b; }, int.MinValue);
+    w.AddStage(FrameStage.Animation, _ => { long n = Stopwatch.GetTimestamp(); anim += Ms(n - mark); mark = n; long b = B(); stageBytes[2] += b - bmark; bmark = b; }, 999);
+    w.AddStage(FrameStage.Animation, _ => { long n = Stopwatch.GetTimestamp(); nav += Ms(n - mark); mark = n; long b = B(); stageBytes[3] += b - bmark; bmark = b; }, 1001);
     while (!GameController.instance!.isPlaying) w.Tick(dt);
     var spikes = new List<string>();
     for (int i = 0; i < 60 * 60; i++)
@@ -131,10 +167,10 @@ void Split()
         if (i >= 600) parts.Add(new[] { phys, hooks, anim, nav });
         if (i >= 600 && total > 1.0) spikes.Add(string.Format(ci, "{0}:{1:F1}(p{2:F1} h{3:F1} a{4:F1} n{5:F1})", i, total, phys, hooks, anim, nav));
     }
-    Console.WriteLine("frames over 1 ms: " + string.Join(' ', spikes));
+    Console.WriteLine($"frames over 1 ms: {spikes.Count}; the first few: " + string.Join(' ', spikes.Take(5)));
     string[] names = { "physics steps", "frame hooks and routines", "animators", "navigation agents" };
     for (int k = 0; k < names.Length; k++)
-        Console.WriteLine(string.Format(ci, "Hard match, {0}: median {1:F3} ms", names[k], Median(parts.Select(p => p[k]).ToList())));
+        Console.WriteLine(string.Format(ci, "Hard match, {0}: median {1:F3} ms, mean {2:F0} B allocated a frame", names[k], Median(parts.Select(p => p[k]).ToList()), stageBytes[k] / (double)(60 * 60)));
 }
 
 // What the solver spends a step on, stage by stage, the pairs it tests (sampled once a second,
@@ -234,6 +270,7 @@ void Chase()
         var catches = new List<double>();
         double hunterSeconds = 0, stuckSeconds = 0;
         int won = 0, leftMesh = 0, inWalls = 0, linkClips = 0;
+        var whatInside = new Dictionary<string, int>();
         for (int seed = 1; seed <= 20; seed++)
         {
             GameRandom.SetSeed(seed);
@@ -271,7 +308,13 @@ void Chase()
                     {
                         var c = hits[k];
                         if (c.isTrigger || c.attachedRigidbody != null) continue;
-                        (onLink ? clipped : walled).Add(h);
+                        if ((onLink ? clipped : walled).Add(h))
+                        {
+                            string key = (onLink ? "link jump through " : "standing in ") + c.gameObject.name;
+                            whatInside[key] = whatInside.GetValueOrDefault(key) + 1;
+                            if (Environment.GetEnvironmentVariable("CLIPDETAIL") == "1")
+                                Console.WriteLine(string.Format(ci, "  seed {0} t {1:F1}: {2} at {3} grounded {4} vy {5:F2} agent {6} link {7} stuck {8:F1}", seed, played, key, p, leg.m_IsGrounded, h.GetComponent<RigidBody>()!.velocity.y, h.GetComponent<NavAgent>()!.enabled, onLink, h.GetComponent<HunterStackChecker>()!.stayTime));
+                        }
                     }
                 }
             }
@@ -287,6 +330,7 @@ void Chase()
         Console.WriteLine($"{name}: hunters that left the navigation mesh or fell below the ground: {leftMesh}");
         Console.WriteLine($"{name}: hunters that stood inside level geometry: {inWalls}");
         Console.WriteLine($"{name}: hunters whose link jump passed through level geometry: {linkClips}");
+        Console.WriteLine($"{name}: what they were inside: " + string.Join(", ", whatInside.OrderByDescending(k => k.Value).Select(k => $"{k.Key} {k.Value}")));
     }
 }
 
@@ -321,4 +365,23 @@ static class Agreement
 {
     public static int skipped, mismatches;
     public static float worstAngle, worstDepth;
+}
+
+sealed class AllocationListener : System.Diagnostics.Tracing.EventListener
+{
+    public readonly Dictionary<string, int> Types = new();
+    /// <summary>Only the measured frames count, not the loading.</summary>
+    public static volatile bool Counting;
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!Counting || e.EventName != "GCAllocationTick_V4" && e.EventName != "GCAllocationTick_V3") return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        string t = i >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
+        lock (Types) Types[t] = Types.GetValueOrDefault(t) + 1;
+    }
 }

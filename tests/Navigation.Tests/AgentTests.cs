@@ -173,6 +173,76 @@ public class AgentTests
         }
     }
 
+    /// <summary>Levels with one link each: where the agent starts, where it goes, and the solids its jump must not pass through.</summary>
+    public static TheoryData<string, List<NavMeshBuildSource>, OffMeshLinkData, Vec3, Vec3> Jumps => new()
+    {
+        {
+            // A 4 m roof with a 0.8 m parapet along its edge at x = 3; the link leaves from behind it.
+            "off a roof over its parapet",
+            new() { Fixtures.Floor(0, 0, 30, 30), Fixtures.Block(0, 0, 6, 6, 4f), Fixtures.Block(2.85f, 0, 0.3f, 6f, 0.8f, bottom: 4f) },
+            new OffMeshLinkData(new Vec3(1.6f, 4, 0), new Vec3(4.6f, 0, 0), bidirectional: false),
+            new Vec3(-1, 4.1f, 0), new Vec3(10, 0, 0)
+        },
+        {
+            // Up onto a 1.5 m ledge whose lip is 0.6 m short of the link's end.
+            "up onto a ledge past its lip",
+            new() { Fixtures.Floor(0, 0, 30, 30), Fixtures.Block(6, 0, 6, 6, 1.5f) },
+            new OffMeshLinkData(new Vec3(1.5f, 0, 0), new Vec3(3.6f, 1.5f, 0), bidirectional: false),
+            new Vec3(-3, 0, 0), new Vec3(7, 1.5f, 0)
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Jumps))]
+    public void Link_jump_passes_over_what_lies_under_its_way(string name, List<NavMeshBuildSource> level, OffMeshLinkData link, Vec3 from, Vec3 to)
+    {
+        Fixtures.Install(level, new[] { link });
+        var a = Fixtures.Agent(from);
+        a.speed = 3f;
+        Assert.True(a.SetDestination(to), name);
+        bool crossed = false;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            w.Tick(1f / 60f);
+            if (!a.isOnOffMeshLink) continue;
+            crossed = true;
+            // The soles, round the agent's footprint and a few centimetres up (the mesh's heights are
+            // good to a cell), are never inside a solid.
+            float r = a.radius * 0.9f;
+            foreach (var off in new[] { new Vec3(r, 0, 0), new Vec3(-r, 0, 0), new Vec3(0, 0, r), new Vec3(0, 0, -r) })
+            {
+                var sole = a.transform.position + off + new Vec3(0, 0.06f, 0);
+                foreach (var box in level)
+                {
+                    Vec3 lo = box.center - box.size * 0.5f, hi = box.center + box.size * 0.5f;
+                    bool inside = sole.x > lo.x && sole.x < hi.x && sole.y > lo.y && sole.y < hi.y && sole.z > lo.z && sole.z < hi.z;
+                    Assert.False(inside, $"{name}: sole at {sole} inside the box at {box.center} on frame {i}");
+                }
+            }
+        }
+        Assert.True(crossed, $"{name}: never took the link");
+        Assert.True(HDist(a.transform.position, to) < 0.2f, $"{name}: ended at {a.transform.position}");
+    }
+
+    [Fact]
+    public void Link_jump_over_open_ground_keeps_the_low_arc()
+    {
+        // A drop off a bare 4 m roof: nothing stands in the way, so the arc is the plain one.
+        var mesh = Fixtures.Install(Fixtures.Building(), new[] { new OffMeshLinkData(Fixtures.RoofEdge, Fixtures.BelowEdge, bidirectional: false) });
+        Assert.Equal(1, mesh.LinkCount);
+        var a = Fixtures.Agent(new Vec3(-1, 4.1f, 0));
+        a.speed = 3f;
+        Assert.True(a.SetDestination(new Vec3(10, 0, 0)));
+        float highest = float.MinValue;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            w.Tick(1f / 60f);
+            if (a.isOnOffMeshLink) highest = MathF.Max(highest, a.transform.position.y);
+        }
+        // Over the roof's own edge the feet may not sink into it either: at most the roof's height plus the low arc.
+        Assert.InRange(highest, 4f, 4f + 1f);
+    }
+
     [Theory]
     [InlineData(10, 90)]
     [InlineData(90, 10)]

@@ -330,10 +330,11 @@ public sealed class NavAgent : Behaviour
         link = LinkState.Crossing;
         linkFrom = sim;
         linkT = 0f;
-        // A jump: as long as walking the horizontal distance takes (a drop is quick), over a low arc.
+        // A jump: as long as walking the horizontal distance takes (a drop is quick), over a low
+        // arc, or over as high a one as the link needs to pass over a parapet or a ledge's lip.
         float hd = HDist(linkFrom, linkTo);
         linkDuration = MathF.Max(hd / MathF.Max(speed, 0.1f), 0.3f);
-        linkArc = MathF.Min(0.3f + 0.15f * hd, 1f);
+        linkArc = MathF.Max(MathF.Min(0.3f + 0.15f * hd, 1f), ArcOver(linkFrom, linkTo));
         // The corridor index of the polygon the link leads to.
         linkCorridorIndex = -1;
         for (int i = corridorStart; i + 1 < path.polyCount; i++)
@@ -341,6 +342,33 @@ public sealed class NavAgent : Behaviour
             ref var p = ref NavRuntime.Get(World.Current).Mesh!.portals[path.portalsUsed[i]];
             if (p.side >= 4 && p.link == linkId) { linkCorridorIndex = i + 1; break; }
         }
+    }
+
+    /// <summary>Highest a jump over a link is made to arch over the straight line between its ends (metres).</summary>
+    internal const float MaxLinkArc = 4f;
+
+    /// <summary>
+    /// The height at the middle of the arc (over the straight line) that takes the feet over
+    /// everything the link's way passes over, for a jump from <paramref name="from"/> (where the
+    /// agent stands, near the link's start) to <paramref name="to"/>.
+    /// </summary>
+    float ArcOver(Vec3 from, Vec3 to)
+    {
+        var mesh = NavRuntime.Get(World.Current).Mesh;
+        if (mesh == null || (uint)linkId >= (uint)mesh.links.Length) return 0f;
+        var points = mesh.links[linkId].overhead;
+        if (points == null || points.Length == 0) return 0f;
+        float dx = to.x - from.x, dz = to.z - from.z, hh = dx * dx + dz * dz;
+        if (hh < 1e-6f) return 0f;
+        float need = 0f;
+        foreach (var p in points)
+        {
+            float u = ((p.x - from.x) * dx + (p.z - from.z) * dz) / hh;
+            if (u <= 0.01f || u >= 0.99f) continue; // under the take-off or the landing spot
+            float line = from.y + (to.y - from.y) * u;
+            if (p.y > line) need = MathF.Max(need, (p.y - line) / (4f * u * (1f - u)));
+        }
+        return MathF.Min(need, MaxLinkArc);
     }
 
     void FinishCrossing()

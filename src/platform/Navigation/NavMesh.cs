@@ -39,6 +39,8 @@ internal struct NavLinkInfo
     public int startPoly, endPoly;
     public bool bidirectional;
     public string name;
+    /// <summary>Points (x, height to pass over, z) under the link's way that a jump must clear.</summary>
+    public Vec3[] overhead;
 }
 
 /// <summary>

@@ -197,7 +197,54 @@ internal sealed class NavMeshBuilder
         var mesh = new NavMesh(s, ox, oz, cs, w, d, cStart, cy);
         mesh.BuildPolygons(cconn, s.maxPolygonCells, ch * climbUnits);
         mesh.AddLinks(links);
+        for (int i = 0; i < mesh.links.Length; i++) mesh.links[i].overhead = InTheWay(mesh.links[i].start, mesh.links[i].end);
         return mesh;
+    }
+
+    const float LinkClearance = 0.15f;
+
+    /// <summary>
+    /// What a jump over a link must pass over: along the straight way between its ends, within an
+    /// agent's radius of it, the highest solid top at each step of half a cell, as a point (x, top,
+    /// z). Only tops above the straight line between the ends count (a roof's parapet, the rest of
+    /// the roof the jump leaves, the lip of a ledge it goes up onto); solids more than an agent's
+    /// height above both ends are ceilings and do not. Tops higher than both ends are raised by a
+    /// margin (and by the height of a cell, the heights' resolution); the floors the jump leaves
+    /// and lands on are met exactly.
+    /// </summary>
+    Vec3[] InTheWay(Vec3 a, Vec3 b)
+    {
+        float dx = b.x - a.x, dz = b.z - a.z;
+        float hd = MathF.Sqrt(dx * dx + dz * dz);
+        if (hd < 1e-3f || head.Length == 0) return Array.Empty<Vec3>();
+        float ceiling = MathF.Max(a.y, b.y) + s.agentHeight;
+        float ends = MathF.Max(a.y, b.y) + 0.05f;
+        int samples = Math.Max(4, (int)MathF.Ceiling(hd / (cs * 0.5f)));
+        int reach = (int)MathF.Ceiling(s.agentRadius / cs);
+        var found = new List<Vec3>();
+        for (int j = 1; j < samples; j++)
+        {
+            float u = (float)j / samples;
+            float px = a.x + dx * u, pz = a.z + dz * u, line = a.y + (b.y - a.y) * u;
+            int cx = (int)MathF.Floor((px - ox) / cs), cz = (int)MathF.Floor((pz - oz) / cs);
+            float highest = float.NegativeInfinity;
+            for (int z = cz - reach; z <= cz + reach; z++)
+            {
+                if ((uint)z >= (uint)d) continue;
+                for (int x = cx - reach; x <= cx + reach; x++)
+                {
+                    if ((uint)x >= (uint)w) continue;
+                    for (int sp = head[x + z * w]; sp >= 0; sp = spNext[sp])
+                    {
+                        float top = oy + spMax[sp] * ch;
+                        if (top > ceiling || top <= line) continue;
+                        highest = MathF.Max(highest, top > ends ? top + LinkClearance + ch : top);
+                    }
+                }
+            }
+            if (highest > float.NegativeInfinity) found.Add(new Vec3(px, highest, pz));
+        }
+        return found.ToArray();
     }
 
     static readonly int[] DX = { -1, 0, 1, 0 };

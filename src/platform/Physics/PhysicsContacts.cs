@@ -36,10 +36,9 @@ public sealed partial class PhysicsWorld
 
     static ulong PairKey(Collider a, Collider b) => ((ulong)a.id << 32) | (uint)b.id;
 
-    struct KeyOrder : IComparer<PairEvent>
-    {
-        public readonly int Compare(PairEvent x, PairEvent y) => x.key.CompareTo(y.key);
-    }
+    // Sorting a span with a comparer struct makes a delegate and a box on every call; one
+    // cached comparison keeps the step free of allocations.
+    static readonly Comparison<PairEvent> ByKey = (x, y) => x.key.CompareTo(y.key);
 
     /// <summary>Forgets the pairs of a collider that left, without reporting them.</summary>
     void DropPairs(Collider c)
@@ -138,7 +137,7 @@ public sealed partial class PhysicsWorld
                 touching.Add(ev);
             }
         }
-        if (touching.Count > 1) CollectionsMarshal.AsSpan(touching).Sort(new KeyOrder());
+        if (touching.Count > 1) touching.Sort(ByKey);
         foreach (var ev in touching)
         {
             ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, ev.key, out bool existed);
@@ -219,7 +218,7 @@ public sealed partial class PhysicsWorld
                 treeHits.Clear();
             }
         }
-        if (touching.Count > 1) CollectionsMarshal.AsSpan(touching).Sort(new KeyOrder());
+        if (touching.Count > 1) touching.Sort(ByKey);
         foreach (var ev in touching)
         {
             ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(triggerPairs, ev.key, out bool existed);

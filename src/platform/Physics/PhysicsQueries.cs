@@ -125,8 +125,28 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.tf.ChainChangeSerial != rb.syncedSerial) PullPose(rb);
+            if (rb.tf.ChainChangeSerial == rb.syncedSerial) continue;
+            // A character that only turned looks the same to every query (an upright capsule):
+            // its body follows at the next step.
+            if (rb.characterMotion && rb.characterRadius > 0f && rb.colliders.Count == 1 && OnlyTurned(rb)) continue;
+            PullPose(rb);
         }
+    }
+    static bool OnlyTurned(RigidBody rb)
+    {
+        var b = rb.body!;
+        var t = rb.tf;
+        var rot = t.rotation;
+        var p = ToJ(t.position + rot * rb.originOffset);
+        var bp = b.Data.Position;
+        return bp.X == p.X && bp.Y == p.Y && bp.Z == p.Z && b.Shapes.Count == 1 && b.Shapes[0] is CapsulePart && UprightTurn(ToQuat(b.Data.Orientation), rot);
+    }
+
+    /// <summary>Two orientations that differ by a turn about the vertical only.</summary>
+    static bool UprightTurn(Quat a, Quat b)
+    {
+        var d = Quat.Inverse(a) * b;
+        return MathF.Abs(d.x) < 1e-5f && MathF.Abs(d.z) < 1e-5f;
     }
     static bool warnedDirection, warnedLength, warnedRadius;
 
