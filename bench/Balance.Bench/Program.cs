@@ -222,12 +222,16 @@ static class Soak
         var fieldCensus = new List<WorldCensus>();
         var heap = new List<long>();
         var rss = new List<long>();
+        // Methods the JIT has compiled so far: code that tiers up as the rounds go on grows the
+        // resident memory without any leak (run with DOTNET_TieredCompilation=0 to see it flat).
+        var jit = new List<long>();
         void Measure(List<WorldCensus> into)
         {
             into.Add(world.Census());
             heap.Add(GC.GetTotalMemory(true));
             using var p = Process.GetCurrentProcess();
             rss.Add(p.WorkingSet64);
+            jit.Add(System.Runtime.JitInfo.GetCompiledMethodCount());
         }
 
         int failed = 0;
@@ -237,11 +241,11 @@ static class Soak
             if (!WaitForMatch()) failed++;
             Measure(fieldCensus);
         }
-        Report("restart (R)", fieldCensus, heap, rss);
+        Report("restart (R)", fieldCensus, heap, rss, jit);
 
         var titleCensus = new List<WorldCensus>();
         var matchAgain = new List<WorldCensus>();
-        heap.Clear(); rss.Clear();
+        heap.Clear(); rss.Clear(); jit.Clear();
         var titleHeap = new List<long>(); var titleRss = new List<long>();
         for (int i = 0; i < rounds; i++)
         {
@@ -256,7 +260,7 @@ static class Soak
             Measure(matchAgain);
         }
         Report("title (Esc) → title", titleCensus, titleHeap, titleRss);
-        Report("title → match (START)", matchAgain, heap, rss);
+        Report("title → match (START)", matchAgain, heap, rss, jit);
         Console.WriteLine($"soak: {2 * rounds} scene round trips in {sw.Elapsed.TotalSeconds:F0} s, {failed} that did not arrive, {errors} error lines");
         return failed == 0 && errors == 0 ? 0 : 1;
     }
@@ -280,7 +284,7 @@ static class Soak
         world.Tick(HeadlessMatch.FrameTime);
     }
 
-    static void Report(string what, List<WorldCensus> census, List<long> heap, List<long> rss)
+    static void Report(string what, List<WorldCensus> census, List<long> heap, List<long> rss, List<long>? jit = null)
     {
         var first = census[0];
         int maxObjects = census.Max(c => Math.Abs(c.objects - first.objects));
@@ -296,6 +300,8 @@ static class Soak
         {
             double r10 = rss[9] / 1048576.0, rEnd = rss[^1] / 1048576.0, rMax = rss.Skip(9).Max() / 1048576.0;
             Console.WriteLine($"soak {what}: resident memory {r10:F0} MiB at round 10, {rEnd:F0} MiB at round {rss.Count}, at most {rMax:F0} MiB from round 10 on ({100 * (rMax / r10 - 1):F1} % above round 10)");
+            if (jit is { Count: >= 10 })
+                Console.WriteLine($"soak {what}: methods compiled by the JIT {jit[9]} at round 10, {jit[^1]} at round {jit.Count} (tiering up)");
         }
     }
 }
