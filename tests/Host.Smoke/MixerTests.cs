@@ -20,6 +20,7 @@ public class MixerTests
         public void Start(AudioVoice v) => m.Start(v);
         public void Stop(AudioVoice v) => m.Stop(v);
         public void SetGain(AudioVoice v, float g) => m.SetGain(v, g);
+        public void SetPan(AudioVoice v, float p) => m.SetPan(v, p);
     }
 
     static AudioClip Constant(float value, int frames, int rate = 100) => new("c", Enumerable.Repeat(value, frames).ToArray(), 1, rate);
