@@ -6,9 +6,9 @@ namespace CorridorDash.Host.Sound;
 /// Mixes the playing voices into interleaved stereo floats at the output rate: each voice reads
 /// its clip from its own position (resampled linearly when the clip's rate differs), scaled by
 /// its gain and spread by its pan; looping voices wrap, others fall silent at their end. The sum
-/// goes through a peak limiter, so that a crowd of voices is turned down instead of clipping while
-/// anything that stays within full scale passes untouched. Kept free of the backend so it can be
-/// checked without a sound device. No allocation while mixing.
+/// goes through a soft limiter, so that a crowd of voices is turned down below full scale instead
+/// of clipping, while a lone voice, or a few that stay under the knee, pass untouched. Kept free
+/// of the backend so it can be checked without a sound device. No allocation while mixing.
 /// </summary>
 public sealed class Mixer
 {
@@ -19,15 +19,16 @@ public sealed class Mixer
     public int OutputRate { get; }
     public int ActiveVoices => tracks.Count;
 
-    // The limiter's gain falls at once to keep a peak at full scale and comes back up over about
-    // a quarter of a second (the envelope of the loudest side decays by this factor per frame).
-    const float Ceiling = 1f, ReleaseSeconds = 0.25f;
+    // The master limiter. Above the knee the louder side's envelope is bent softly towards the
+    // ceiling, so a crowd of voices never reaches full scale.
+    // The envelope follows a peak at once and lets go over about a quarter of a second. One voice
+    // alone is never limited: at its gain of at most 1 it cannot pass full scale by itself.
+    const float Knee = 0.85f, Ceiling = 0.98f, ReleaseSeconds = 0.25f;
     readonly float release;
-    float envelope;
+    float envelope, limiterGain = 1f;
 
     /// <summary>How far the limiter turns the mix down now (1 = not at all).</summary>
-    public float LimiterGain => envelope > Ceiling ? Ceiling / envelope : 1f;
-
+    public float LimiterGain => limiterGain;
     public Mixer(int outputRate)
     {
         OutputRate = Math.Max(1, outputRate);
@@ -63,6 +64,7 @@ public sealed class Mixer
     {
         int n = Math.Min(frames * 2, output.Length);
         Array.Clear(output, 0, n);
+        bool crowd = tracks.Count > 1;
         for (int ti = tracks.Count - 1; ti >= 0; ti--)
         {
             var t = tracks[ti];
@@ -105,16 +107,13 @@ public sealed class Mixer
             }
             if (t.done) { pool.Push(t); tracks.RemoveAt(ti); }
         }
-        Limit(output, n / 2);
+        Limit(output, n / 2, crowd);
     }
 
-    /// <summary>
-    /// The master peak limiter, both sides together: the envelope follows the louder side at once
-    /// and decays slowly; while it is above full scale the mix is scaled so it stays within.
-    /// </summary>
-    void Limit(float[] output, int frames)
+    /// <summary>The master limiter over both sides together (see the constants above).</summary>
+    void Limit(float[] output, int frames, bool crowd)
     {
-        float env = envelope;
+        float env = envelope, g = limiterGain;
         for (int f = 0; f < frames; f++)
         {
             float l = output[f * 2], r = output[f * 2 + 1];
@@ -122,14 +121,18 @@ public sealed class Mixer
             if (!float.IsFinite(r)) r = 0f;
             float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
             env = peak > env ? peak : env * release;
-            if (env > Ceiling)
-            {
-                float g = Ceiling / env;
-                l *= g; r *= g;
-            }
-            output[f * 2] = Math.Clamp(l, -Ceiling, Ceiling);
-            output[f * 2 + 1] = Math.Clamp(r, -Ceiling, Ceiling);
+            float target = crowd && env > Knee ? Bend(env) / env : 1f;
+            // Down at once, back up no faster than the envelope lets go.
+            g = target <= g ? target : target - (target - g) * release;
+            if (g > 0.99999f) g = 1f;
+            if (g != 1f) { l *= g; r *= g; }
+            output[f * 2] = Math.Clamp(l, -1f, 1f);
+            output[f * 2 + 1] = Math.Clamp(r, -1f, 1f);
         }
         envelope = env < 1e-6f ? 0f : env;
+        limiterGain = g;
     }
+
+    /// <summary>The limiter's curve: straight up to the knee, then easing into the ceiling.</summary>
+    static float Bend(float env) => Knee + (Ceiling - Knee) * MathF.Tanh((env - Knee) / (Ceiling - Knee));
 }
