@@ -113,11 +113,12 @@ public class AudioOutTests
         var prefs = Path.Combine(dir, "p.txt");
         File.WriteAllText(prefs, "# corridor-dash preferences v1\nstr_level=2\nstr_BGM=1\n# end\n");
         var path = Path.Combine(dir, "match.wav");
-        var r = HostProcess.Run(new[] { "--headless", "--frames", "600", "--scene", "Field", "--prefs", prefs, "--audio-out", path }, withDisplay: false);
+        var r = HostProcess.Run(new[] { "--headless", "--seed", "7", "--frames", "600", "--scene", "Field", "--prefs", prefs, "--audio-out", path }, withDisplay: false);
         Assert.True(r.ExitCode == 0, r.All);
         var wav = Wav.Read(path);
         Assert.True(wav.Rms(0, 10) > 0.01, $"RMS {wav.Rms(0, 10):F4}: the match should be heard");
         int loudest = Math.Max(wav.left.Max(s => Math.Abs((int)s)), wav.right.Max(s => Math.Abs((int)s)));
-        Assert.True(loudest < short.MaxValue * 0.95, $"peak {loudest / (double)short.MaxValue:F3}");
+        // The limiter bends a crowd into 0.98 at most; full scale means something went round it.
+        Assert.True(loudest < short.MaxValue * 0.99, $"peak {loudest / (double)short.MaxValue:F3}");
     }
 }
