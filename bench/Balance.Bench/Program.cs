@@ -9,7 +9,7 @@ using CorridorDash.Platform;
 //   dotnet run -c Release --project bench/Balance.Bench -- --matches 50 --bots evade,stand
 //   dotnet run -c Release --project bench/Balance.Bench -- --matches 40 --bots evade --catches  # and where the catches happen
 //   dotnet run -c Release --project bench/Balance.Bench -- --soak              # 100 restarts, 100 title returns
-//   dotnet run -c Release --project bench/Balance.Bench -- --speed             # a Hard match with the evading bot
+//   dotnet run -c Release --project bench/Balance.Bench -- --speed             # Hard matches with the evading bot (--matches N, default 8)
 // Matches run in worker processes of this program (one world per process at a time), spread
 // over the machine's cores; each worker prints one line per match that the parent collects.
 
@@ -308,41 +308,70 @@ static class Soak
 
 static class Speed
 {
-    /// <summary>A Hard match with the evading bot: speed against real time, logic per frame, allocation.</summary>
+    /// <summary>
+    /// Hard matches with the evading bot, one after another (seeds 1 to N, `--matches N`, default 8),
+    /// so that the steady part of the figures does not hang on one short match: speed against
+    /// real time over all their frames, logic per frame after each match's first eight seconds
+    /// (opening count and spawns), the bot's own decisions apart from the game's, allocation.
+    /// </summary>
     public static int Run(string[] args)
     {
         var bot = BotKind.Evade;
-        for (int i = 0; i < args.Length - 1; i++) if (args[i] == "--bot") bot = Enum.Parse<BotKind>(args[i + 1], true);
-        // One match first, so that the measured one runs compiled code.
+        int matches = 8;
+        for (int i = 0; i < args.Length - 1; i++)
+        {
+            if (args[i] == "--bot") bot = Enum.Parse<BotKind>(args[i + 1], true);
+            if (args[i] == "--matches") matches = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
+        // One match first, so that the measured ones run compiled code.
         HeadlessMatch.Play(2, bot, 1, out _);
 
-        var prefs = new Preferences();
-        prefs.SetString("str_level", "2");
-        var world = HeadlessMatch.CreateWorld(2, prefs);
-        AutoplayDriver.Attach(world, bot, 2);
-        var probe = new MatchProbe(world);
-        world.Scenes.LoadSceneNow("Field");
         var ms = new List<double>();
+        var botTimes = new List<double>();
+        var gameTimes = new List<double>();
         var bytes = new List<long>();
-        long t0 = Stopwatch.GetTimestamp();
-        int frames = 0;
-        for (; frames < HeadlessMatch.MaxMatchFrames && !probe.Outcome.ended; frames++)
+        double wall = 0;
+        int frames = 0, won = 0;
+        var lengths = new List<double>();
+        for (int seed = 1; seed <= matches; seed++)
         {
-            long a = GC.GetAllocatedBytesForCurrentThread();
-            long t = Stopwatch.GetTimestamp();
-            world.Tick(HeadlessMatch.FrameTime);
-            double m = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            long b = GC.GetAllocatedBytesForCurrentThread() - a;
-            // Steady state: the running match after its first five seconds.
-            if (frames > 60 * 8) { ms.Add(m); bytes.Add(b); }
+            var prefs = new Preferences();
+            prefs.SetString("str_level", "2");
+            var world = HeadlessMatch.CreateWorld(seed, prefs);
+            AutoplayDriver.Attach(world, bot, seed);
+            var probe = new MatchProbe(world);
+            // The bot's own share: its decision, timed between two marks either side of its input feed.
+            long botMark = 0;
+            double botMs = 0;
+            world.AddStage(FrameStage.FrameStart, _ => botMark = Stopwatch.GetTimestamp(), AutoplayDriver.StageOrder - 1);
+            world.AddStage(FrameStage.FrameStart, _ => botMs = Stopwatch.GetElapsedTime(botMark).TotalMilliseconds, AutoplayDriver.StageOrder + 1);
+            world.Scenes.LoadSceneNow("Field");
+            long t0 = Stopwatch.GetTimestamp();
+            int f = 0;
+            for (; f < HeadlessMatch.MaxMatchFrames && !probe.Outcome.ended; f++)
+            {
+                long a = GC.GetAllocatedBytesForCurrentThread();
+                long t = Stopwatch.GetTimestamp();
+                world.Tick(HeadlessMatch.FrameTime);
+                double m = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                long b = GC.GetAllocatedBytesForCurrentThread() - a;
+                if (f > 60 * 8) { ms.Add(m); bytes.Add(b); botTimes.Add(botMs); gameTimes.Add(m - botMs); }
+            }
+            wall += Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            frames += f;
+            if (probe.Outcome.won) won++;
+            lengths.Add(probe.Outcome.playedSeconds);
         }
-        double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         double game = frames * HeadlessMatch.FrameTime;
         ms.Sort();
-        Console.WriteLine($"speed: {game / wall:F0}× real time ({frames} frames of 1/60 s in {wall:F2} s, Hard, {bot} bot, match {(probe.Outcome.won ? "won" : "lost")} after {probe.Outcome.playedSeconds:F1} s)");
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "speed: {0:F0}× real time ({1} frames of 1/60 s in {2:F2} s over {3} Hard matches, {4} bot, {5} won, played {6})",
+            game / wall, frames, wall, matches, bot, won, string.Join(" ", lengths.Select(x => x.ToString("F1", CultureInfo.InvariantCulture) + " s"))));
         if (ms.Count > 0)
         {
             Console.WriteLine($"logic per frame: median {ms[ms.Count / 2]:F3} ms, p99 {ms[(int)(ms.Count * 0.99)]:F3} ms over {ms.Count} steady frames");
+            botTimes.Sort(); gameTimes.Sort();
+            Console.WriteLine($"the bot's own decisions per frame: median {botTimes[botTimes.Count / 2]:F3} ms, p99 {botTimes[(int)(botTimes.Count * 0.99)]:F3} ms");
+            Console.WriteLine($"the game without the bot per frame: median {gameTimes[gameTimes.Count / 2]:F3} ms, p99 {gameTimes[(int)(gameTimes.Count * 0.99)]:F3} ms");
             bytes.Sort();
             Console.WriteLine($"allocation per frame: median {bytes[bytes.Count / 2]} B, mean {bytes.Average():F1} B, frames allocating {bytes.Count(b => b > 0)} of {bytes.Count}");
         }

@@ -11,6 +11,11 @@ using CorridorDash.Platform;
 //   dotnet run -c Release --project bench/Hunters.Bench              # per-frame cost of a Hard match, and the chase figures
 //   dotnet run -c Release --project bench/Hunters.Bench -- cost      # only the per-frame cost
 //   dotnet run -c Release --project bench/Hunters.Bench -- chase     # only the chase figures (20 seeds, Easy and Hard)
+//   dotnet run -c Release --project bench/Hunters.Bench -- split     # the frame by stage: physics, hooks, animators, agents
+//   dotnet run -c Release --project bench/Hunters.Bench -- physics   # the solver's stages, the pairs it tests, closed forms against its own test
+//   dotnet run -c Release --project bench/Hunters.Bench -- allocs    # what the measured frames allocate, by type (sampled by the runtime)
+//   dotnet run -c Release --project bench/Hunters.Bench -- where X Z # what lies under a spot of the campus, top to bottom
+//   dotnet run -c Release --project bench/Hunters.Bench -- hot       # one long match and nothing else, for a profiler
 // Cost: a Hard match (20 hunters, 20 items) with the player running a scripted route and the
 // caught rule off, so that every sample is a full field; the same match with the hunters taken
 // out gives their share. Chase: the player stands still from the start; how soon it is caught,

@@ -5,8 +5,9 @@ using System.Globalization;
 // Run (under a display, e.g. Xvfb):
 //   dotnet build -c Release src/host
 //   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Startup.Bench [-- runs [game executable]]
-// Each figure is the median over the runs. "start → first frame" is measured to the exit that
-// follows the first frame (an upper bound: it includes closing the window).
+// Each figure is the median over the runs. The game is told the bench's clock at launch
+// (CORRIDOR_DASH_LAUNCHED_AT) and prints when its first frame was on screen; "start to exit after
+// the first title frame" is the upper bound that includes closing the window.
 
 static double Median(List<double> xs) { xs.Sort(); return xs[xs.Count / 2]; }
 
@@ -46,6 +47,7 @@ static (long rss, long peak) Memory(int pid)
     {
         RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
     };
+    psi.Environment["CORRIDOR_DASH_LAUNCHED_AT"] = Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture);
     var sw = Stopwatch.StartNew();
     using var p = Process.Start(psi)!;
     int pid = p.Id;
@@ -88,24 +90,35 @@ static (long rss, long peak) Memory(int pid)
     Console.WriteLine($"headless start to title music playing: {Median(music):F3} s (median of {runs} fresh processes)");
 }
 
-// 1. Start → first title frame, in a window, and the peak resident memory of that run.
+// 1. Start → first title frame, in a window, and the peak resident memory of that run; then the
+// peak of a title run long enough for all the music to be made (5 s at 60 FPS).
 {
     var toExit = new List<double>();
     var toLoaded = new List<double>();
+    var toShown = new List<double>();
     var peaks = new List<double>();
+    var titlePeaks = new List<double>();
     Run("--frames 1"); // warm the file cache
     for (int i = 0; i < runs; i++)
     {
-        double loaded = double.NaN;
-        var (s, peak) = Run("--frames 1", (t, line, _) => { if (line == "Scene 'Main' loaded") loaded = t; });
-        toExit.Add(s); toLoaded.Add(loaded); peaks.Add(peak / 1024.0);
+        double loaded = double.NaN, shown = double.NaN;
+        var (s, peak) = Run("--frames 1", (t, line, _) =>
+        {
+            if (line == "Scene 'Main' loaded") loaded = t;
+            else if (line.StartsWith("startup: first frame shown ")) shown = double.Parse(line["startup: first frame shown ".Length..], CultureInfo.InvariantCulture) / 1000;
+        });
+        toExit.Add(s); toLoaded.Add(loaded); toShown.Add(shown); peaks.Add(peak / 1024.0);
     }
+    for (int i = 0; i < Math.Max(3, runs / 3); i++) titlePeaks.Add(Run("--frames 300").peakKb / 1024.0);
     Console.WriteLine($"start to title built: {Median(toLoaded):F3} s (median of {runs} windowed runs)");
+    Console.WriteLine($"start to first title frame shown: {Median(toShown):F3} s (median of {runs} windowed runs)");
     Console.WriteLine($"start to exit after the first title frame: {Median(toExit):F3} s (median of {runs} windowed runs)");
     Console.WriteLine($"peak resident memory, one-frame title run: {Median(peaks):F0} MiB (median of {runs} windowed runs)");
+    Console.WriteLine($"peak resident memory, 300-frame title run: {Median(titlePeaks):F0} MiB (median of {titlePeaks.Count} windowed runs)");
 }
 
-// 2. 100 restarts of the match in the window (R held: one reload per frame), resident memory after each.
+// 2. 100 restarts of the match in the window (R held: one reload per frame, far more often than
+// anyone plays), resident memory after each.
 {
     var rss = new List<double>();
     var (_, peak) = Run("--scene Field --press R@30-130 --frames 150 --uncapped", (_, line, pid) =>

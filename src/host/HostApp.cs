@@ -209,11 +209,13 @@ sealed class WindowLoop
         // its GL context come up here: the two touch nothing of each other's, and the first frame
         // is drawn only once both are done.
         var firstScene = FirstScene.Start(() => PrepareWorld(scene));
+        var font = FontAtlas.Prepare(o.font);
         NoComposeTable();
         Raylib.InitWindow(o.width, o.height, app.productName);
         if (!Raylib.IsWindowReady())
         {
             firstScene.Wait();
+            audio?.Dispose();
             Console.Error.WriteLine("Corridor Dash: the window could not be opened (no usable OpenGL 3.3 driver?)");
             return HostApp.ExitNoDisplay;
         }
@@ -226,7 +228,7 @@ sealed class WindowLoop
         renderer = new SceneRenderer(o.shaderDir) { shadowOverride = o.shadows, textureCameraInterval = o.textureCameraInterval };
         if (o.smoothEdges) renderer.smoothing = new EdgeSmoothing();
         if (o.splitTimings) renderer.phaseFence = glFinish;
-        ui = new UiRenderer(o.font);
+        ui = new UiRenderer(font);
         StartupTrace.Mark("renderers ready");
         firstScene.Wait();
         StartupTrace.Mark("first scene built");

@@ -68,6 +68,21 @@ public class CameraFrontViewTests
     }
 
     [Fact]
+    public void GameOverView_TurnsTheLensOnlyOnceItLooksAtTheFace()
+    {
+        var s = Yard();
+        var cam = s.Get<SimpleAutoCam>();
+        cam.m_FrontViewLensTurn = 20f;
+        for (int i = 0; i < 100; i++) cam.FollowTargetNow(Dt);
+        Assert.Equal(Quat.identity, s.cam.localRotation);
+        cam.m_LookFromFront = true;
+        for (int i = 0; i < 400; i++) cam.FollowTargetNow(Dt);
+        Assert.True(Quat.Angle(Quat.Euler(0f, 20f, 0f), s.cam.localRotation) < 0.5f, $"lens at {s.cam.localRotation.eulerAngles}");
+        // The player stands left of the middle of the picture.
+        Assert.True(s.cam.InverseTransformPoint(s.pivot.position).x < -0.5f);
+    }
+
+    [Fact]
     public void GameOverView_HemmedInOnEverySide_StaysInFront_AtItsDistance()
     {
         var s = Yard(Ring(12, 0.75f));

@@ -34,6 +34,12 @@ public class SimpleAutoCam : PivotCameraRig
     public bool m_AutoReturn;
     /// <summary>Position follow rate reached when the target runs straight at the camera.</summary>
     public float m_MoveBackSpeed = 36f;
+    /// <summary>
+    /// While looking at the player's face the camera turns this far to the right of the rig's
+    /// line (degrees), so that the player stands left of the middle of the picture, clear of the
+    /// result card; 0 keeps the player in the middle.
+    /// </summary>
+    public float m_FrontViewLensTurn;
     Quat m_TransformTargetRotation;
     Quat m_PivotTargetRotation;
     float m_TransformMoveAmount;
@@ -76,6 +82,8 @@ public class SimpleAutoCam : PivotCameraRig
         LookFromFront();
 
         transform.rotation = Quat.Slerp(transform.rotation, m_TransformTargetRotation, m_TransformTurnAmount * deltaTime);
+        if (m_LookFromFront && m_FrontViewLensTurn != 0f)
+            m_Cam.localRotation = Quat.Slerp(m_Cam.localRotation, Quat.Euler(0f, m_FrontViewLensTurn, 0f), m_TurnSpeed * deltaTime);
         m_Pivot.localRotation = Quat.Slerp(m_Pivot.localRotation, m_PivotTargetRotation, m_PivotTurnAmount * deltaTime);
 
         m_TransformMoveAmount = m_MoveSpeed;

@@ -60,7 +60,9 @@ public static class CameraRigs
     static SceneObject FollowRig(SceneBuilder b)
     {
         var rig = b.Create("CameraRig", null, SchoolGrounds.PlayerStart, Quat.identity);
-        rig.AddComponent<SimpleAutoCam>();
+        // The result card takes the right half of the screen: the view of the face after the
+        // match puts the player in the left half (about a third of the way across at 16:9).
+        rig.AddComponent<SimpleAutoCam>().m_FrontViewLensTurn = 20f;
         var free = rig.AddComponent<SimpleFreeLookCam>();
         free.m_LockCursor = true;
         free.enabled = false;

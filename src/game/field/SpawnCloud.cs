@@ -195,7 +195,7 @@ public class SpawnCloud : Behaviour
                     cells[cell] = p;
                     crowded[cell] = p != Vec3.zero && CrowdedByLevel(p, bake.clearance, level);
                 }
-            bake.Complete(cells, crowded, WaypointBake.LevelPrint(grid, bake.clearance, level));
+            bake.Complete(cells, crowded, WaypointBake.LevelPrint(level));
         }
         finally { bake.Finish(); }
     }

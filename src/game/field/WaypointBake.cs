@@ -15,21 +15,6 @@ internal readonly record struct CloudGrid(Vec3 origin, float scaleX, float scale
     public int Columns => halfWidth > 0 ? (2 * halfWidth + step - 1) / step : 0;
     public int Rows => halfDepth > 0 ? (2 * halfDepth + step - 1) / step : 0;
     public int CellCount => Columns * Rows;
-
-    /// <summary>
-    /// A sphere holding everything the probes and the clearance tests can touch: the rays from the
-    /// cloud's height down to 1.5 × that height below it, the mesh points within reach of their hits
-    /// and the clearance spheres above those.
-    /// </summary>
-    public (Vec3 centre, float reach) Reach(float clearance)
-    {
-        float ext = SpawnCloud.ProbeExtent + 0.1f;
-        float low = origin.y - 1.5f * MathF.Max(origin.y, 0f) - ext;
-        float high = origin.y + ext + 2f * MathF.Abs(clearance) + 1f;
-        float half = 0.5f * MathF.Max(MathF.Abs(scaleX), MathF.Abs(scaleZ)) + ext + MathF.Abs(clearance);
-        float up = 0.5f * (high - low);
-        return (new Vec3(origin.x, 0.5f * (low + high), origin.z), MathF.Sqrt(2f * half * half + up * up));
-    }
 }
 
 /// <summary>
@@ -108,11 +93,10 @@ internal sealed class WaypointBake(NavMesh mesh, CloudGrid grid, int levelLayers
     public bool[]? CellsToProbeAgain(CloudGrid now)
     {
         int level = levelLayers & Physics.DefaultQueryLayers;
-        var current = LevelPrint(now, clearance, level);
+        var current = LevelPrint(level);
         if (current == null || print == null || !current.AsSpan().SequenceEqual(print)) return null;
-        var (centre, reach) = now.Reach(clearance);
         var others = new Collider[512];
-        int n = Physics.OverlapSphereNonAlloc(centre, reach, others, Physics.DefaultQueryLayers & ~levelLayers);
+        int n = Physics.CollidersNonAlloc(others, Physics.DefaultQueryLayers & ~levelLayers);
         if (n == others.Length) return null;
         var again = new bool[now.CellCount];
         int cols = now.Columns, rows = now.Rows;
@@ -140,12 +124,11 @@ internal sealed class WaypointBake(NavMesh mesh, CloudGrid grid, int levelLayers
         return (int)(ceiling ? MathF.Ceiling(f) : MathF.Floor(f));
     }
 
-    /// <summary>Every collider of the level layers the probes and clearance tests can meet, in the physics' order; null when too many.</summary>
-    public static LevelPiece[]? LevelPrint(CloudGrid grid, float clearance, int level)
+    /// <summary>Every collider of the level layers, in the order the physics lists them; null when too many.</summary>
+    public static LevelPiece[]? LevelPrint(int level)
     {
-        var (centre, reach) = grid.Reach(clearance);
         var found = new Collider[8192];
-        int n = Physics.OverlapSphereNonAlloc(centre, reach, found, level);
+        int n = Physics.CollidersNonAlloc(found, level);
         if (n == found.Length) return null;
         var pieces = new LevelPiece[n];
         for (int i = 0; i < n; i++)

@@ -8,27 +8,76 @@ namespace CorridorDash.Host.Interface;
 /// <summary>
 /// The shipped font, loaded with exactly the characters the game shows (ASCII and the Japanese
 /// texts listed beside the font). Texts are laid out once per change into cached codepoint
-/// arrays, so drawing a label allocates nothing and marshals no strings.
+/// arrays, so drawing a label allocates nothing and marshals no strings. The glyphs are
+/// rasterised by <see cref="Prepare"/> on any thread (the window starts it while it opens); only
+/// the upload of the atlas needs the GL thread.
 /// </summary>
 sealed unsafe class FontAtlas : IDisposable
 {
     public const int BaseSize = 64;
+    /// <summary>Pixels around each glyph in the atlas, as the backend's own loader leaves.</summary>
+    const int GlyphPadding = 4;
     public Font font;
     readonly bool owned;
     public bool IsShippedFont => owned;
 
-    public FontAtlas(string? path)
+    /// <summary>A font being rasterised in the background; <see cref="FontAtlas(Pending)"/> finishes it.</summary>
+    public sealed class Pending
     {
-        path ??= Path.Combine(AppContext.BaseDirectory, "Assets", "NotoSansCJKjp-Subset.otf");
-        var cps = Codepoints(Path.Combine(Path.GetDirectoryName(path) ?? ".", "font-characters.txt"));
-        if (TryLoad(path, cps) is not string why) { owned = true; return; }
-        Log.Error($"Font '{path}' could not be loaded; using the built-in font (Japanese shows as '?'); {why}");
+        internal readonly string path;
+        internal Font font;
+        internal Image atlas;
+        internal string? problem;
+        readonly Task work;
+
+        internal Pending(string? path, bool background)
+        {
+            this.path = path ?? Path.Combine(AppContext.BaseDirectory, "Assets", "NotoSansCJKjp-Subset.otf");
+            if (background) work = Task.Run(Rasterise);
+            else { Rasterise(); work = Task.CompletedTask; }
+        }
+
+        void Rasterise()
+        {
+            var cps = Codepoints(Path.Combine(Path.GetDirectoryName(path) ?? ".", "font-characters.txt"));
+            problem = TryRasterise(this, cps);
+        }
+
+        internal void Wait() => work.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Starts rasterising the font of <paramref name="path"/> (the shipped one when null) in the background.</summary>
+    public static Pending Prepare(string? path) => new(path, background: true);
+
+    public FontAtlas(string? path) : this(new Pending(path, background: false)) { }
+
+    /// <summary>Uploads a prepared font (on the GL thread), or falls back to the built-in font.</summary>
+    public FontAtlas(Pending pending)
+    {
+        pending.Wait();
+        string? why = pending.problem;
+        if (why == null)
+        {
+            font = pending.font;
+            font.Texture = Raylib.LoadTextureFromImage(pending.atlas);
+            Raylib.UnloadImage(pending.atlas);
+            if (font.Texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                owned = true;
+                return;
+            }
+            Raylib.UnloadFont(font);
+            why = "the font loader could not read it";
+        }
+        Log.Error($"Font '{pending.path}' could not be loaded; using the built-in font (Japanese shows as '?'); {why}");
         font = Raylib.GetFontDefault();
     }
 
-    /// <summary>Loads the font into <see cref="font"/>, or says why it cannot be used.</summary>
-    string? TryLoad(string path, int[] cps)
+    /// <summary>Rasterises the glyphs and packs the atlas image (no GL), or says why the font cannot be used.</summary>
+    static string? TryRasterise(Pending into, int[] cps)
     {
+        string path = into.path;
         switch (FileKind.Of(path))
         {
             case FileKind.Kind.Missing: return "there is no such file";
@@ -45,25 +94,35 @@ sealed unsafe class FontAtlas : IDisposable
         // The native loader trusts the file's offsets: only a file that passed the check reaches
         // it, and the very bytes that were checked.
         if (FontFile.Problem(data, cps) is string problem) return problem;
-        font = Raylib.LoadFontFromMemory(data.AsSpan(0, 4).SequenceEqual("OTTO"u8) ? ".otf" : ".ttf", data, BaseSize, cps, cps.Length);
-        var fallback = Raylib.GetFontDefault();
-        // On failure the loader hands back its built-in font instead of an error.
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == fallback.Texture.Id)
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, cps.Length, FontType.Default);
+        if (glyphs == null) return "the font loader could not read it";
+        var f = new Font { BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs };
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+        f.Recs = recs;
+        if (atlas.Data == null || recs == null || !HasVisibleGlyph(f, "Aa0"))
         {
-            font = default;
-            return "the font loader could not read it";
+            bool empty = atlas.Data != null && recs != null;
+            if (atlas.Data != null) Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(glyphs, f.GlyphCount);
+            if (recs != null) Raylib.MemFree(recs);
+            return empty ? "its letters and digits came out empty" : "the font loader could not read it";
         }
-        if (!HasVisibleGlyph("Aa0"))
+        // As the backend's loader does: each glyph's image becomes its piece of the atlas.
+        for (int i = 0; i < f.GlyphCount; i++)
         {
-            Raylib.UnloadFont(font);
-            font = default;
-            return "its letters and digits came out empty";
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        into.font = f;
+        into.atlas = atlas;
         return null;
     }
 
-    bool HasVisibleGlyph(string sample)
+    static bool HasVisibleGlyph(Font font, string sample)
     {
         foreach (char c in sample)
         {

@@ -29,6 +29,7 @@ sealed unsafe class UiRenderer : IDisposable
     public Rect? cutOut;
 
     public UiRenderer(string? fontPath) { fonts = new FontAtlas(fontPath); }
+    public UiRenderer(FontAtlas.Pending font) { fonts = new FontAtlas(font); }
 
     public bool HasShippedFont => fonts.IsShippedFont;
     public FontAtlas Fonts => fonts;
