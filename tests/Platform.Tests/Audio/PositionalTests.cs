@@ -101,8 +101,9 @@ public class PositionalTests
     public void The_ear_is_the_listener_on_the_main_camera_else_the_camera_else_any_listener(string name, bool camera, bool onCamera, bool stray, float yaw, string loudness, int side)
     {
         var (w, output) = NewWorld();
-        if (camera) Ear("camera", Vec3.zero, yaw, camera: true, listener: onCamera);
+        // The stray comes first, so that only the choice of the camera's listener can pass it over.
         if (stray) Ear("stray", new Vec3(100f, 0f, 0f), 0f, camera: false, listener: true);
+        if (camera) Ear("camera", Vec3.zero, yaw, camera: true, listener: onCamera);
         var speaker = Speaker(new Vec3(5f, 0f, 0f));
         speaker.Play();
         w.Tick(1f / 60f);
