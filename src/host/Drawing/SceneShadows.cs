@@ -142,7 +142,6 @@ sealed unsafe partial class SceneRenderer
     }
 
     const float NearCoarseFrom = 16f;
-    static readonly string X = Environment.GetEnvironmentVariable("CD_X") ?? "";
 
     /// <summary>The sun's view and projection over a square of half-size <paramref name="radius"/>, its centre snapped to whole texels.</summary>
     Matrix4x4 LightMatrix(Vec3 center, float radius, Vec3 dir, out float texel)
@@ -162,8 +161,8 @@ sealed unsafe partial class SceneRenderer
         Rlgl.SetMatrixProjection(RenderSpace.ForBackend(lightVP));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         CollectVisible(lightVP, ~0, true, eye);
-        if (!X.Contains("nostat")) foreach (var ch in visible) Draw(ch.mesh, depthMat, Matrix4x4.Identity);
-        if (X.Contains("nodyn")) casterBatch.Begin(); else FillBatch(casterBatch, reg, ~0, true, depthMat, false, new Frustum(lightVP), eye, float.PositiveInfinity, coarseFrom);
+        foreach (var ch in visible) Draw(ch.mesh, depthMat, Matrix4x4.Identity);
+        FillBatch(casterBatch, reg, ~0, true, depthMat, false, new Frustum(lightVP), eye, float.PositiveInfinity, coarseFrom);
         drawCallsLastFrame += casterBatch.Draw(depthMat);
         verticesLastFrame += casterBatch.Vertices;
     }
