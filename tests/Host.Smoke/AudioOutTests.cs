@@ -103,4 +103,22 @@ public class AudioOutTests
         Assert.Equal(2.0, wav.Seconds, 3);
         Assert.Equal(0.0, wav.Rms(0, 2), 6);
     }
+
+    [Fact]
+    public void A_hard_match_heard_from_its_camera_never_reaches_full_scale()
+    {
+        // Twenty hunters running about the campus: only the near ones are heard, and the mix
+        // stays within full scale (all twenty at full voice used to clip for seconds on end).
+        var dir = HostProcess.TempDir();
+        var prefs = Path.Combine(dir, "p.txt");
+        File.WriteAllText(prefs, "# corridor-dash preferences v1\nstr_level=2\nstr_BGM=1\n# end\n");
+        var path = Path.Combine(dir, "match.wav");
+        var r = HostProcess.Run(new[] { "--headless", "--seed", "7", "--frames", "600", "--scene", "Field", "--prefs", prefs, "--audio-out", path }, withDisplay: false);
+        Assert.True(r.ExitCode == 0, r.All);
+        var wav = Wav.Read(path);
+        Assert.True(wav.Rms(0, 10) > 0.01, $"RMS {wav.Rms(0, 10):F4}: the match should be heard");
+        int loudest = Math.Max(wav.left.Max(s => Math.Abs((int)s)), wav.right.Max(s => Math.Abs((int)s)));
+        // The limiter bends a crowd into 0.98 at most; full scale means something went round it.
+        Assert.True(loudest < short.MaxValue * 0.99, $"peak {loudest / (double)short.MaxValue:F3}");
+    }
 }

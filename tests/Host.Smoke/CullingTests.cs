@@ -60,20 +60,24 @@ public class CullingTests
         Assert.Equal(4 * MathF.Sqrt(3) / 2, r, 4);
     }
 
-    public static TheoryData<PrimitiveShape> RoundShapes => new() { PrimitiveShape.Sphere, PrimitiveShape.Capsule, PrimitiveShape.Cylinder };
+    public static TheoryData<PrimitiveShape, bool> RoundShapes => new()
+    {
+        { PrimitiveShape.Sphere, true }, { PrimitiveShape.Capsule, true }, { PrimitiveShape.Cylinder, true },
+        { PrimitiveShape.Sphere, false }, { PrimitiveShape.Capsule, false }, { PrimitiveShape.Cylinder, false },
+    };
 
     [Theory, MemberData(nameof(RoundShapes))]
-    public void FarShapes_AreCoarserButAsLargeAndFaceOutwards(PrimitiveShape shape)
+    public void FarAndMiddleShapes_AreCoarserButAsLargeAndFaceOutwards(PrimitiveShape shape, bool coarsest)
     {
         var full = Mesh.Primitive(shape);
-        var far = LodMeshes.Far(full);
+        var far = coarsest ? LodMeshes.Far(full) : LodMeshes.Mid(full);
         Assert.NotSame(full, far);
-        Assert.True(far.vertices.Length * 2 < full.vertices.Length, $"{far.vertices.Length} vs {full.vertices.Length} vertices");
+        Assert.True(far.vertices.Length * (coarsest ? 2 : 1.4) < full.vertices.Length, $"{far.vertices.Length} vs {full.vertices.Length} vertices");
         Assert.Equal(far.vertices.Length, far.normals.Length);
         static (Vec3 min, Vec3 max) Box(Mesh m) { var lo = m.vertices[0]; var hi = lo; foreach (var v in m.vertices) { lo = Vec3.Min(lo, v); hi = Vec3.Max(hi, v); } return (lo, hi); }
         var (a, b) = Box(full); var (c, d) = Box(far);
         Assert.Equal(b.y - a.y, d.y - c.y, 3);     // as tall
-        Assert.InRange(d.x - c.x, 0.9f, 1.0001f); // about as wide (an octagon inside the round shape)
+        Assert.InRange(d.x - c.x, 0.9f, 1.0001f); // about as wide (a polygon inside the round shape)
         for (int k = 0; k < far.triangles.Length; k += 3)
         {
             Vec3 p = far.vertices[far.triangles[k]], q = far.vertices[far.triangles[k + 1]], w = far.vertices[far.triangles[k + 2]];
@@ -87,5 +91,6 @@ public class CullingTests
         var custom = new Mesh { name = "Sign", shape = PrimitiveShape.Sphere, vertices = new[] { Vec3.zero, Vec3.up, Vec3.right }, normals = new[] { Vec3.back, Vec3.back, Vec3.back }, triangles = new[] { 0, 1, 2 } };
         Assert.Same(custom, LodMeshes.Far(custom));
         Assert.Same(Mesh.Primitive(PrimitiveShape.Cube), LodMeshes.Far(Mesh.Primitive(PrimitiveShape.Cube)));
+        Assert.Same(custom, LodMeshes.Mid(custom));
     }
 }

@@ -20,6 +20,7 @@ public class MixerTests
         public void Start(AudioVoice v) => m.Start(v);
         public void Stop(AudioVoice v) => m.Stop(v);
         public void SetGain(AudioVoice v, float g) => m.SetGain(v, g);
+        public void SetPan(AudioVoice v, float p) => m.SetPan(v, p);
     }
 
     static AudioClip Constant(float value, int frames, int rate = 100) => new("c", Enumerable.Repeat(value, frames).ToArray(), 1, rate);
@@ -74,14 +75,56 @@ public class MixerTests
     }
 
     [Fact]
-    public void ClipsAtAnotherRate_AreResampled_AndLoudSumsAreClamped()
+    public void ClipsAtAnotherRate_AreResampled()
     {
         var (_, src, mix) = Setup();
         src.PlayOneShot(new AudioClip("half-rate", new[] { 0f, 1f, 0f }, 1, 50));
-        src.PlayOneShot(Constant(0.9f, 6));
         var buf = new float[2 * 6];
         mix.Mix(buf, 6);
         // The 50 Hz clip advances half a frame per output frame: 0, 0.5, 1, 0.5, 0, (end)
-        Assert.Equal(new[] { 0.9f, 1f, 1f, 1f, 0.9f, 0.9f }, Enumerable.Range(0, 6).Select(i => MathF.Round(buf[i * 2], 4)));
+        Assert.Equal(new[] { 0f, 0.5f, 1f, 0.5f, 0f, 0f }, Enumerable.Range(0, 6).Select(i => MathF.Round(buf[i * 2], 4)));
+    }
+
+    [Fact]
+    public void A_crowd_of_voices_is_turned_down_below_full_scale_not_clipped_and_a_lone_quiet_voice_passes_untouched()
+    {
+        var (w, src, mix) = Setup();
+        // Twenty hunters' steps at once: a ramp of 0.1 … 0.4 each, summing to 2 … 8 times full scale.
+        var ramp = new AudioClip("step", new[] { 0.1f, 0.2f, 0.3f, 0.4f, 0.3f, 0.2f }, 1, 100);
+        for (int i = 0; i < 20; i++) src.PlayOneShot(ramp);
+        var crowd = new float[2 * 6];
+        mix.Mix(crowd, 6);
+        Assert.InRange(crowd.Max(), 0.95f, 0.99f); // below full scale, yet not turned down to a whisper
+        // Clipping would hold the whole step at 1; the limiter rides its gain down to the loudest
+        // peak (8) and keeps the step's fall nearly in proportion: 6/8, 4/8 of it.
+        Assert.InRange(crowd[8] / crowd[6], 0.72f, 0.8f);
+        Assert.InRange(crowd[10] / crowd[6], 0.48f, 0.55f);
+
+        // Once the crowd has passed and the limiter has let go, a quiet voice is exact.
+        var rest = new float[2 * 400];
+        mix.Mix(rest, 400);
+        src.volume = 0.5f;
+        src.PlayOneShot(ramp);
+        var lone = new float[2 * 6];
+        mix.Mix(lone, 6);
+        Assert.Equal(new[] { 0.05f, 0.1f, 0.15f, 0.2f, 0.15f, 0.1f }, Enumerable.Range(0, 6).Select(i => lone[i * 2]));
+        Assert.Equal(1f, mix.LimiterGain);
+        _ = w;
+    }
+
+    [Fact]
+    public void A_panned_voice_keeps_its_near_side_and_turns_its_far_side_down()
+    {
+        var (_, src, mix) = Setup();
+        var camera = new SceneObject("camera") { tag = "MainCamera" };
+        camera.AddComponent<Camera>();
+        src.spatialBlend = 1f;
+        src.minDistance = 3f;
+        src.maxDistance = 35f;
+        src.transform.position = new Vec3(2f, 0f, 0f); // within full gain, straight to the right
+        src.PlayOneShot(Constant(0.5f, 4));
+        var buf = new float[2 * 4];
+        mix.Mix(buf, 4);
+        Assert.Equal((0.25f, 0.5f), (buf[0], buf[1]));
     }
 }

@@ -111,6 +111,7 @@ public static class CameraRigs
         var o = b.Create("Main Camera", parent, localPosition, localRotation);
         o.tag = "MainCamera";
         var cam = o.AddComponent<Camera>();
+        o.AddComponent<AudioListener>(); // the hunters are heard from where the player looks
         cam.backgroundColor = UiKit.Sky;
         cam.fieldOfView = 55f;
         cam.nearClipPlane = 0.15f;

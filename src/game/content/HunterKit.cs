@@ -49,7 +49,11 @@ public static class HunterKit
         // Lands on surfaces without sinking and is not thrown by step edges; the ground ray of
         // the hunter's body decides when it stands.
         body.characterMotion = true;
-        root.AddComponent<AudioSource>();
+        // Heard from where it runs: close behind the player at full voice, gone across the campus.
+        var voice = root.AddComponent<AudioSource>();
+        voice.spatialBlend = 1f;
+        voice.minDistance = 3f;
+        voice.maxDistance = 35f;
 
         var agent = root.AddComponent<NavAgent>();
         agent.radius = 0.45f;

@@ -5,7 +5,7 @@ namespace CorridorDash.Host.Drawing;
 
 /// <summary>
 /// Coarse stand-ins for the round built-in shapes, drawn for figures far from the camera (and in
-/// the far shadow map), where a head or a limb covers a few pixels: a sphere of 45 vertices
+/// the shadow maps away from the player), with an in-between set for middle distance, where a head or a limb covers a few pixels: a sphere of 45 vertices
 /// instead of 135, a capsule of 54 instead of 150, a cylinder of 38 instead of 160. Same size,
 /// same centre and the same outward winding as the full shapes.
 /// </summary>
@@ -14,6 +14,18 @@ static class LodMeshes
     static readonly Mesh Sphere = Lathe("Sphere (far)", 8, 4, 0.5f, 0f);
     static readonly Mesh Capsule = Lathe("Capsule (far)", 8, 4, 0.5f, 0.5f);
     static readonly Mesh Cylinder = Tube("Cylinder (far)", 8);
+    static readonly Mesh MidSphere = Lathe("Sphere (mid)", 10, 6, 0.5f, 0f);
+    static readonly Mesh MidCapsule = Lathe("Capsule (mid)", 10, 6, 0.5f, 0.5f);
+    static readonly Mesh MidCylinder = Tube("Cylinder (mid)", 10);
+
+    /// <summary>The in-between shape for figures at middle distance (77, 88 and 46 vertices).</summary>
+    public static Mesh Mid(Mesh m)
+    {
+        if (m.shape == PrimitiveShape.Sphere && ReferenceEquals(m, Mesh.Primitive(PrimitiveShape.Sphere))) return MidSphere;
+        if (m.shape == PrimitiveShape.Capsule && ReferenceEquals(m, Mesh.Primitive(PrimitiveShape.Capsule))) return MidCapsule;
+        if (m.shape == PrimitiveShape.Cylinder && ReferenceEquals(m, Mesh.Primitive(PrimitiveShape.Cylinder))) return MidCylinder;
+        return m;
+    }
 
     /// <summary>The coarse shape for a built-in round mesh; the mesh itself for anything else.</summary>
     public static Mesh Far(Mesh m)

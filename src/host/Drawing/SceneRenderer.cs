@@ -42,6 +42,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     float fadeOut = float.PositiveInfinity;
     /// <summary>Figures' round parts farther than this (metres) are drawn with coarse shapes.</summary>
     const float CoarseFrom = 24f;
+    /// <summary>From this share of the coarse distance on, round parts use the in-between shapes (12 m in the main view).</summary>
+    const float MidFrom = 0.5f;
     const int BatchMaxVertices = 4096;
     public ShadowQuality? shadowOverride;
     /// <summary>When set, the screen cameras' picture goes through the edge filter.</summary>
@@ -362,6 +364,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         float d2 = Vector3.DistanceSquared(c, eye);
         if (maxDistance != float.PositiveInfinity && d2 > (maxDistance + radius) * (maxDistance + radius)) return false;
         if (d2 > coarseFrom * coarseFrom) mesh = LodMeshes.Far(mesh);
+        else if (d2 > coarseFrom * coarseFrom * (MidFrom * MidFrom)) mesh = LodMeshes.Mid(mesh);
         return true;
     }
 
@@ -415,6 +418,12 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (reg.staticVersion == builtStaticVersion && sig == builtStaticSignature) return;
         builtStaticVersion = reg.staticVersion;
         builtStaticSignature = sig;
+        RebuildStatic();
+    }
+
+    /// <summary>Merges the collected static renderers anew (its own method: the sorting closure is made only here, not on every frame's check).</summary>
+    void RebuildStatic()
+    {
         bounds.Clear();
         foreach (var ch in chunks) Raylib.UnloadMesh(ch.mesh);
         chunks.Clear();

@@ -131,7 +131,7 @@ sealed unsafe partial class SceneRenderer
             float c = MathF.Min(NearReach * 0.5f * (1f + t2), NearReach);
             float r = MathF.Sqrt((NearReach - c) * (NearReach - c) + NearReach * NearReach * t2);
             lightVPNear = LightMatrix(camPos + camFwd * c, r, dir, out texelNear);
-            // Figures more than 10 m from the camera (the player runs about 6 m ahead of it) cast coarse shapes.
+            // The player (about 6 m ahead of the camera) casts its full shape; figures from 8 m on cast in-between shapes, beyond 16 m coarse ones.
             DrawCasters(reg, lightVPNear, 0, eye, NearCoarseFrom);
         }
 
@@ -141,7 +141,7 @@ sealed unsafe partial class SceneRenderer
         Raylib.EndTextureMode();
     }
 
-    const float NearCoarseFrom = 10f;
+    const float NearCoarseFrom = 16f;
     static readonly string X = Environment.GetEnvironmentVariable("CD_X") ?? "";
 
     /// <summary>The sun's view and projection over a square of half-size <paramref name="radius"/>, its centre snapped to whole texels.</summary>

@@ -65,6 +65,7 @@ sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public void Start(AudioVoice voice) => mixer.Start(voice);
     public void Stop(AudioVoice voice) => mixer.Stop(voice);
     public void SetGain(AudioVoice voice, float gain) => mixer.SetGain(voice, gain);
+    public void SetPan(AudioVoice voice, float pan) => mixer.SetPan(voice, pan);
 
     /// <summary>Refills the stream buffers that have played out (call once per frame).</summary>
     public void Pump()

@@ -37,6 +37,7 @@ public sealed class WavRecorder : IAudioOutput, IDisposable
     public void Start(AudioVoice voice) { mixer.Start(voice); device?.Start(voice); }
     public void Stop(AudioVoice voice) { mixer.Stop(voice); device?.Stop(voice); }
     public void SetGain(AudioVoice voice, float gain) { mixer.SetGain(voice, gain); device?.SetGain(voice, gain); }
+    public void SetPan(AudioVoice voice, float pan) { mixer.SetPan(voice, pan); device?.SetPan(voice, pan); }
 
     /// <summary>Mixes and writes <paramref name="dt"/> seconds of sound (rounded so that the total stays exact).</summary>
     public void Advance(double dt)

@@ -195,7 +195,7 @@ public static class HumanoidBuilder
                 Piece(HumanBone.Hips, "Skirt", PrimitiveShape.Cylinder, new Vec3(0f, -0.09f, 0f), new Vec3(0.40f * k, 0.11f, 0.30f * k), BottomMat);
             if (style.topStyle is TopStyle.Blazer or TopStyle.Coat)
                 // A straight hem over the hips, not a ring: a jacket falls from the waist.
-                Piece(HumanBone.Hips, "JacketHem", PrimitiveShape.Cylinder, new Vec3(0f, 0.01f, 0f), new Vec3(0.30f * k, 0.075f, 0.205f * k), TopMat);
+                Piece(HumanBone.Hips, "JacketHem", PrimitiveShape.Cylinder, new Vec3(0f, 0.05f, 0f), new Vec3(0.30f * k, 0.05f, 0.205f * k), TopMat);
 
             // Torso: a slim waist under a rib cage that ends at the shoulder line (the neck shows
             // above it), and a yoke across the shoulders that gives them their square line.

@@ -113,8 +113,10 @@ public interface IAudioOutput
 {
     void Start(AudioVoice voice);
     void Stop(AudioVoice voice);
-    /// <summary>The voice's effective gain (source volume × listener volume, 0 when muted) changed.</summary>
+    /// <summary>The voice's effective gain (source volume × listener volume × distance, 0 when muted) changed.</summary>
     void SetGain(AudioVoice voice, float gain);
+    /// <summary>The voice's stereo pan changed (−1 left … 0 centre … 1 right); only positional sources pan.</summary>
+    void SetPan(AudioVoice voice, float pan) { }
 }
 
 /// <summary>One playing instance of a clip: a source's own clip or one of its one-shots.</summary>
@@ -123,6 +125,8 @@ public sealed class AudioVoice
     public AudioClip clip { get; internal set; } = null!;
     public bool loop { get; internal set; }
     public float gain { get; internal set; }
+    /// <summary>Stereo pan, −1 left … 0 centre … 1 right (0 for flat sources).</summary>
+    public float pan { get; internal set; }
     /// <summary>Seconds played so far (wraps for loops).</summary>
     public double position { get; internal set; }
     public bool playing { get; internal set; }
@@ -201,6 +205,7 @@ public sealed class AudioSystem
         v.clip = null!;
         v.outputState = null;
         v.position = 0;
+        v.pan = 0;
         v.playing = false;
         v.waiting = false;
         spareVoices.Push(v);
@@ -225,7 +230,44 @@ public sealed class AudioSystem
     void Advance(float _)
     {
         float dt = World.Current.UnscaledDeltaTime;
+        // Where the ear is this frame, looked up once and only when something positional plays.
+        bool looked = false, heard = false;
+        Vec3 ear = default, earRight = default;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            if (!s.Spatial || !s.Sounding) continue;
+            if (!looked) { heard = TryListener(out ear, out earRight); looked = true; }
+            s.Place(heard, ear, earRight);
+        }
         for (int i = 0; i < sources.Count; i++) sources[i].Advance(dt);
+    }
+
+    readonly List<AudioListener> listeners = new(2);
+    internal void Add(AudioListener l) { if (!listeners.Contains(l)) listeners.Add(l); }
+    internal void Remove(AudioListener l) => listeners.Remove(l);
+
+    /// <summary>
+    /// The ear's position and right-hand direction: the listener on the main camera, else any
+    /// active listener, else the main camera itself; false when there is none of them (positional
+    /// sources then play flat).
+    /// </summary>
+    public bool TryListener(out Vec3 position, out Vec3 right)
+    {
+        var cam = Camera.main;
+        AudioListener? chosen = null;
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            var l = listeners[i];
+            if (!l.isActiveAndEnabled) continue;
+            if (cam != null && l.gameObject == cam.gameObject) { chosen = l; break; }
+            chosen ??= l;
+        }
+        Transform? t = chosen != null ? chosen.transform : cam?.transform;
+        if (t == null) { position = default; right = Vec3.right; return false; }
+        position = t.position;
+        right = t.rotation * Vec3.right;
+        return true;
     }
 
     /// <summary>
@@ -261,12 +303,20 @@ public sealed class AudioSystem
     }
 
     internal void Gain(AudioVoice v, float g) { if (v.gain == g) return; v.gain = g; if (!v.waiting) Output?.SetGain(v, g); }
+    internal void Pan(AudioVoice v, float p) { if (v.pan == p) return; v.pan = p; if (!v.waiting) Output?.SetPan(v, p); }
 }
 
-/// <summary>The listener's global volume.</summary>
-public static class AudioListener
+/// <summary>
+/// The ear that positional sources are heard from (put one on the camera the player looks
+/// through), and the global volume of everything heard.
+/// </summary>
+public sealed class AudioListener : Behaviour
 {
     public static float volume { get => AudioSystem.Get(World.Current).ListenerVolume; set => AudioSystem.Get(World.Current).ListenerVolume = value; }
+
+    protected override void OnEnable() => AudioSystem.Get(World.Current).Add(this);
+    protected override void OnDisable() => AudioSystem.Get(World.Current).Remove(this);
+    protected override void OnDestroyed() => AudioSystem.Get(World.Current).Remove(this);
 }
 
 /// <summary>A sound source: its own clip (play, stop, loop) plus overlapping one-shots.</summary>
@@ -277,6 +327,21 @@ public sealed class AudioSource : Behaviour
     bool _mute;
     public bool loop;
     public bool playOnCreate;
+
+    /// <summary>0 plays flat (as loud wherever it is, centred); 1 is heard from where it stands.</summary>
+    public float spatialBlend;
+    /// <summary>Metres within which a positional source plays at full gain.</summary>
+    public float minDistance = 1f;
+    /// <summary>Metres from which on a positional source is silent; the gain falls smoothly from min to here.</summary>
+    public float maxDistance = 500f;
+
+    /// <summary>Stereo spread of positional sources: a source straight to the right plays this far right.</summary>
+    public const float PanWidth = 0.5f;
+
+    /// <summary>The distance part of the gain, as last placed (1 for flat sources).</summary>
+    public float spatialGain { get; private set; } = 1f;
+    /// <summary>The pan of the source as last placed (0 for flat sources).</summary>
+    public float spatialPan { get; private set; }
 
     readonly AudioVoice main = new();
     readonly List<AudioVoice> oneShots = new(4);
@@ -330,13 +395,60 @@ public sealed class AudioSource : Behaviour
         oneShots.Clear();
     }
 
-    float EffectiveGain(AudioVoice v) => _mute ? 0f : _volume * v.volumeScale * GroupVolume * Sys.ListenerVolume;
+    float EffectiveGain(AudioVoice v) => _mute ? 0f : _volume * v.volumeScale * GroupVolume * Sys.ListenerVolume * spatialGain;
 
     internal void RefreshGain()
     {
         if (system == null) return;
         if (main.playing) system.Gain(main, EffectiveGain(main));
         foreach (var v in oneShots) system.Gain(v, EffectiveGain(v));
+    }
+
+    internal bool Spatial => spatialBlend > 0f;
+    internal bool Sounding => main.playing || oneShots.Count > 0;
+
+    /// <summary>
+    /// Gain of a positional source at <paramref name="distance"/> metres: 1 within
+    /// <paramref name="min"/>, then inverse-distance, eased so that it reaches 0 at <paramref name="max"/>.
+    /// </summary>
+    public static float DistanceGain(float distance, float min, float max)
+    {
+        min = float.IsFinite(min) ? MathF.Max(0.01f, min) : 1f;
+        max = float.IsFinite(max) ? MathF.Max(min + 0.01f, max) : min + 0.01f;
+        if (!(distance > min)) return 1f; // NaN plays as near: better heard than lost
+        if (distance >= max) return 0f;
+        float floor = min / max;
+        return (min / distance - floor) / (1f - floor);
+    }
+
+    /// <summary>Works out gain and pan from the ear (none: flat) and passes them to the voices.</summary>
+    internal void Place(bool heard, Vec3 ear, Vec3 earRight)
+    {
+        float blend = Maths.Clamp01(float.IsFinite(spatialBlend) ? spatialBlend : 0f);
+        float g = 1f, p = 0f;
+        if (heard && blend > 0f)
+        {
+            Vec3 d = transform.position - ear;
+            float dist = d.magnitude;
+            float att = DistanceGain(dist, minDistance, maxDistance);
+            g = 1f + (att - 1f) * blend;
+            if (dist > 1e-3f && float.IsFinite(dist)) p = Math.Clamp(Vec3.Dot(d, earRight) / dist, -1f, 1f) * PanWidth * blend;
+        }
+        bool changed = g != spatialGain;
+        spatialGain = g;
+        spatialPan = p;
+        if (system == null) return;
+        if (changed) RefreshGain();
+        if (main.playing) system.Pan(main, p);
+        foreach (var v in oneShots) system.Pan(v, p);
+    }
+
+    /// <summary>Places a positional source before a voice starts, so its first sound is already where it is.</summary>
+    void PlaceNow()
+    {
+        if (!Spatial) return;
+        bool heard = Sys.TryListener(out var ear, out var right);
+        Place(heard, ear, right);
     }
 
     /// <summary>Plays the source's clip from the start, replacing what it played.</summary>
@@ -348,7 +460,9 @@ public sealed class AudioSource : Behaviour
         main.loop = loop;
         main.position = 0;
         main.volumeScale = 1f;
+        PlaceNow();
         main.gain = EffectiveGain(main);
+        main.pan = spatialPan;
         Sys.StartVoice(main);
     }
 
@@ -363,7 +477,9 @@ public sealed class AudioSource : Behaviour
         v.loop = false;
         v.position = 0;
         v.volumeScale = Maths.Clamp01(volumeScale);
+        PlaceNow();
         v.gain = EffectiveGain(v);
+        v.pan = spatialPan;
         oneShots.Add(v);
         Sys.StartVoice(v);
     }
