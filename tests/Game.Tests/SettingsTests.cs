@@ -117,9 +117,7 @@ public class SettingsTests : IDisposable
     public void Shadows_and_fullscreen_take_effect_at_once_and_are_restored_in_a_new_run()
     {
         var w = OpenSettings(new Preferences(PrefsFile));
-        Assert.Equal("High", Shown("ButtonShadows"));
-        Press("ButtonShadows");
-        Assert.Equal(ShadowQuality.Off, RenderSettings.Current.shadowQuality);
+        Assert.Equal("Off", Shown("ButtonShadows"));
         Press("ButtonShadows");
         Assert.Equal(ShadowQuality.Low, RenderSettings.Current.shadowQuality);
         Assert.Equal("Low", Shown("ButtonShadows"));

@@ -223,7 +223,8 @@ public sealed class RenderSettings
     public bool fog;
     public Color fogColor = Color.FromRgb(0xBFD8EA);
     public float fogStart = 60f, fogEnd = 180f;
-    public ShadowQuality shadowQuality = ShadowQuality.High;
+    /// <summary>Off unless chosen: on software renderers only the unshadowed picture holds 60 frames a second.</summary>
+    public ShadowQuality shadowQuality = ShadowQuality.Off;
 
     public static RenderSettings Current => World.Current.GetService<RenderSettings>() ?? Install();
     static RenderSettings Install() { var r = new RenderSettings(); World.Current.SetService(r); return r; }
