@@ -11,6 +11,7 @@ using CorridorDash.Platform;
 //   dotnet run -c Release --project bench/Hunters.Bench              # per-frame cost of a Hard match, and the chase figures
 //   dotnet run -c Release --project bench/Hunters.Bench -- cost      # only the per-frame cost
 //   dotnet run -c Release --project bench/Hunters.Bench -- chase     # only the chase figures (20 seeds, Easy and Hard)
+//   dotnet run -c Release --project bench/Hunters.Bench -- spawn     # one hunter copied in from its template and one destroyed: ms and bytes, by piece
 //   dotnet run -c Release --project bench/Hunters.Bench -- split     # the frame by stage: physics, hooks, animators, agents
 //   dotnet run -c Release --project bench/Hunters.Bench -- physics   # the solver's stages, the pairs it tests, closed forms against its own test
 //   dotnet run -c Release --project bench/Hunters.Bench -- allocs    # what the measured frames allocate, by type (sampled by the runtime)
@@ -28,6 +29,7 @@ string mode = args.Length > 0 ? args[0] : "all";
 
 if (mode is "all" or "cost") Cost();
 if (mode is "split") Split();
+if (mode is "spawn") Spawn();
 if (mode is "where")
 {
     var w0 = App("0"); w0.Scenes.LoadSceneNow("Field"); w0.Tick(dt);
@@ -104,6 +106,10 @@ List<double> Match(bool hunters, out long bytesMedian, out double p99)
     var bytes = new List<long>();
     int frames = 60 * 100;
     int gc0 = 0;
+    // The spawn frames: the folder's last hunter is a new one.
+    var folder = SceneObject.Find(SpawnHunterController.FolderName)?.transform;
+    Transform? newest = folder != null && folder.childCount > 0 ? folder.GetChild(folder.childCount - 1) : null;
+    var spawnTimes = new List<double>(); var spawnBytes = new List<double>();
     for (int i = 0; i < frames; i++)
     {
         // The route: run all the time, veer right for half a second in every three, jump now and then.
@@ -119,7 +125,11 @@ List<double> Match(bool hunters, out long bytesMedian, out double p99)
         // The first twenty seconds warm up (JIT tiers, the first spawn ticks).
         if (i == 1200) { gc0 = GC.CollectionCount(0); AllocationListener.Counting = true; }
         if (i >= 1200) { times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency); bytes.Add(b1 - b0); }
+        var last = folder != null && folder.childCount > 0 ? folder.GetChild(folder.childCount - 1) : null;
+        if (last != newest) { newest = last; if (i >= 1200) { spawnTimes.Add(Ms(t1 - t0)); spawnBytes.Add(b1 - b0); } }
     }
+    if (hunters && spawnTimes.Count > 0)
+        Console.WriteLine(string.Format(ci, "spawn frames: {0}, median {1:F3} ms, slowest {2:F3} ms, median {3:F0} B", spawnTimes.Count, Median(spawnTimes), spawnTimes.Max(), Median(spawnBytes)));
     if (hunters)
     {
         Console.WriteLine($"hunters at the end of the cost run: {SceneObject.FindAllWithTag("Hunter").Length}");
@@ -135,6 +145,59 @@ List<double> Match(bool hunters, out long bytesMedian, out double p99)
 }
 
 // Where the frame goes: physics steps, frame hooks and routines, animators, navigation agents, the rest.
+void Spawn()
+{
+    // The exchange the spawner makes every 5 s, repeated on a running Hard field: the copy, its
+    // first frame, and the destroy, each timed and weighed; the model alone beside it.
+    GameRandom.SetSeed(7);
+    var w = App("2");
+    w.Scenes.LoadSceneNow("Field");
+    for (int i = 0; i < 60; i++) w.Tick(dt);
+    long mark = 0; var st = new double[4];
+    w.AddStage(FrameStage.FrameStart, _ => { mark = Stopwatch.GetTimestamp(); }, int.MaxValue);
+    w.AddStage(FrameStage.PhysicsStep, _ => { long n = Stopwatch.GetTimestamp(); st[0] += Ms(n - mark); mark = n; }, int.MinValue);
+    w.AddStage(FrameStage.PhysicsStep, _ => { long n = Stopwatch.GetTimestamp(); st[1] += Ms(n - mark); mark = n; }, int.MaxValue);
+    w.AddStage(FrameStage.Animation, _ => { long n = Stopwatch.GetTimestamp(); st[2] += Ms(n - mark); mark = n; }, int.MinValue);
+    w.AddStage(FrameStage.Animation, _ => { long n = Stopwatch.GetTimestamp(); st[3] += Ms(n - mark); mark = n; }, 1001);
+    var firstSt = new List<double[]>(); var plainSt = new List<double[]>();
+    var template = CorridorDash.Game.Content.HunterKit.ForLevel(2);
+    var at = new Vec3(0f, 0f, 0f);
+    var spawns = SceneObject.FindAllWithTag("HunterSpawn");
+    if (spawns.Length > 0) at = spawns[0].transform.position;
+    var model = new List<double>(); var copy = new List<double>(); var first = new List<double>(); var gone = new List<double>();
+    var modelB = new List<double>(); var copyB = new List<double>(); var firstB = new List<double>(); var goneB = new List<double>(); var plain = new List<double>();
+    for (int r = 0; r < 60; r++)
+    {
+        long b0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = Stopwatch.GetTimestamp();
+        var m = w.Instantiate(CorridorDash.Game.Content.Characters.Hunter, at + new Vec3(0f, -50f, 0f), Quat.identity);
+        long t1 = Stopwatch.GetTimestamp(); long b1 = GC.GetAllocatedBytesForCurrentThread();
+        w.Destroy(m); w.Tick(dt);
+        model.Add(Ms(t1 - t0)); modelB.Add(b1 - b0);
+
+        b0 = GC.GetAllocatedBytesForCurrentThread(); t0 = Stopwatch.GetTimestamp();
+        var h = w.Instantiate(template, at, Quat.identity);
+        t1 = Stopwatch.GetTimestamp(); b1 = GC.GetAllocatedBytesForCurrentThread();
+        copy.Add(Ms(t1 - t0)); copyB.Add(b1 - b0);
+        b0 = GC.GetAllocatedBytesForCurrentThread(); t0 = Stopwatch.GetTimestamp();
+        Array.Clear(st); w.Tick(dt); firstSt.Add((double[])st.Clone());
+        t1 = Stopwatch.GetTimestamp(); b1 = GC.GetAllocatedBytesForCurrentThread();
+        first.Add(Ms(t1 - t0)); firstB.Add(b1 - b0);
+        b0 = GC.GetAllocatedBytesForCurrentThread(); t0 = Stopwatch.GetTimestamp();
+        w.Destroy(h); w.Tick(dt);
+        t1 = Stopwatch.GetTimestamp(); b1 = GC.GetAllocatedBytesForCurrentThread();
+        gone.Add(Ms(t1 - t0)); goneB.Add(b1 - b0);
+        t0 = Stopwatch.GetTimestamp(); Array.Clear(st); w.Tick(dt); plainSt.Add((double[])st.Clone()); plain.Add(Ms(Stopwatch.GetTimestamp() - t0));
+    }
+    Console.WriteLine(string.Format(ci, "hunter copied from its template: median {0:F3} ms, {1:F0} B", Median(copy), Median(copyB)));
+    Console.WriteLine(string.Format(ci, "  of which the model alone: median {0:F3} ms, {1:F0} B", Median(model), Median(modelB)));
+    Console.WriteLine(string.Format(ci, "its first frame: median {0:F3} ms, {1:F0} B", Median(first), Median(firstB)));
+    Console.WriteLine(string.Format(ci, "destroy and the next frame: median {0:F3} ms, {1:F0} B", Median(gone), Median(goneB)));
+    Console.WriteLine(string.Format(ci, "a frame with neither: median {0:F3} ms", Median(plain)));
+    string[] stage = { "start hooks and fixed hooks", "physics steps", "frame hooks and routines", "animators and agents" };
+    for (int k = 0; k < 4; k++)
+        Console.WriteLine(string.Format(ci, "  {0}: first frame {1:F3} ms, plain frame {2:F3} ms", stage[k], Median(firstSt.Select(a => a[k]).ToList()), Median(plainSt.Select(a => a[k]).ToList())));
+}
+
 void Split()
 {
     GameRandom.SetSeed(7);

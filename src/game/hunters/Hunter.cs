@@ -40,9 +40,10 @@ public class Hunter : Behaviour
 
     protected override void OnStart()
     {
-        spawnCloud = SceneObject.Find("SpawnCloud")!.GetComponent<SpawnCloud>()!;
+        var world = gameObject.world;
+        spawnCloud = SpawnHunterController.KnownSpawnCloud(world) ?? SceneObject.Find("SpawnCloud")!.GetComponent<SpawnCloud>()!;
         aiLeg = GetComponent<HunterAILeg>()!;
-        objPlayer = SceneObject.FindWithTag("Player");
+        objPlayer = SpawnHunterController.KnownPlayer(world) ?? SceneObject.FindWithTag("Player");
         var agent = GetComponent<NavAgent>()!;
         agent.speed = GameRandom.Range(0.8f, 1.0f);
         agent.avoidancePriority = GameRandom.Range(1, 100);

@@ -25,7 +25,7 @@ public class HunterJumpSensor : Behaviour
     {
         // The sensor may sit on a child of the hunter, without a driver of its own.
         aiLeg = GetComponent<HunterAILeg>();
-        objPlayer = SceneObject.FindWithTag("Player");
+        objPlayer = SpawnHunterController.KnownPlayer(gameObject.world) ?? SceneObject.FindWithTag("Player");
     }
 
     protected override void OnFrame()

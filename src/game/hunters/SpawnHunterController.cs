@@ -35,6 +35,29 @@ public class SpawnHunterController : Behaviour
 
     internal int MaxHunterCount => maxHunterCount;
 
+    /// <summary>
+    /// The player and the spawn cloud this spawner found, for the hunters it brings in: each new
+    /// hunter would otherwise walk the whole campus (some 1 500 objects, a thousand of them
+    /// hunters' bones) twice in its start hooks to find them again. Null when this spawner is
+    /// not of <paramref name="world"/> or what it holds is gone or no longer active; the hunter searches then.
+    /// </summary>
+    internal static SceneObject? KnownPlayer(World world)
+    {
+        var s = instance;
+        if (s == null || !s.IsAlive || s.gameObject.world != world) return null;
+        var p = s.player;
+        return SceneObject.Exists(p) && p!.activeInHierarchy && p.CompareTag("Player") ? p : null;
+    }
+
+    /// <inheritdoc cref="KnownPlayer"/>
+    internal static SpawnCloud? KnownSpawnCloud(World world)
+    {
+        var s = instance;
+        if (s == null || !s.IsAlive || s.gameObject.world != world) return null;
+        var c = s.spawnCloud;
+        return c != null && c.IsAlive && SceneObject.Exists(c.gameObject) && c.gameObject.activeInHierarchy && c.gameObject.name == "SpawnCloud" ? c : null;
+    }
+
     protected override void OnCreate()
     {
         instance = this;
@@ -101,10 +124,16 @@ public class SpawnHunterController : Behaviour
     /// <summary>Removes the hunter farthest from the player (the first of equals).</summary>
     public void RemoveHunter()
     {
+        CollectTagged("Hunter");
+        RemoveFarthest();
+    }
+
+    /// <summary>Removes the hunter of the collected list farthest from the player (the first of equals).</summary>
+    void RemoveFarthest()
+    {
         if (!SceneObject.Exists(player)) player = SceneObject.FindWithTag("Player");
         if (player == null) return;
         Vec3 from = player.transform.position;
-        CollectTagged("Hunter");
         SceneObject? farthest = null;
         float best = 0f;
         for (int i = 0; i < tagged.Count; i++)
@@ -147,13 +176,13 @@ public class SpawnHunterController : Behaviour
             var game = GameController.instance;
             if (game == null || !game.isPlaying) continue;
             SpawnHunterFromNearestSpawn();
-            if (CountHunter() > maxHunterCount) RemoveHunter();
+            // The count's list serves the removal too: nothing changes in between.
+            if (CountHunter() > maxHunterCount) RemoveFarthest();
         }
     }
 
     void CollectTagged(string tag)
     {
-        tagged.Clear();
-        tagged.AddRange(SceneObject.FindAllWithTag(tag));
+        SceneObject.FindAllWithTag(tag, tagged);
     }
 }
