@@ -11,11 +11,11 @@ namespace CorridorDash.Host.Drawing;
 /// </summary>
 static class LodMeshes
 {
-    static readonly Mesh Sphere = Lathe("Sphere (far)", 8, 4, 0.5f, 0f);
-    static readonly Mesh Capsule = Lathe("Capsule (far)", 8, 4, 0.5f, 0.5f);
+    static readonly Mesh Sphere = PrimitiveMeshes.Round("Sphere (far)", 8, 4, 0f);
+    static readonly Mesh Capsule = PrimitiveMeshes.Round("Capsule (far)", 8, 4, 0.5f);
     static readonly Mesh Cylinder = Tube("Cylinder (far)", 8);
-    static readonly Mesh MidSphere = Lathe("Sphere (mid)", 10, 6, 0.5f, 0f);
-    static readonly Mesh MidCapsule = Lathe("Capsule (mid)", 10, 6, 0.5f, 0.5f);
+    static readonly Mesh MidSphere = PrimitiveMeshes.Round("Sphere (mid)", 10, 6, 0f);
+    static readonly Mesh MidCapsule = PrimitiveMeshes.Round("Capsule (mid)", 10, 6, 0.5f);
     static readonly Mesh MidCylinder = Tube("Cylinder (mid)", 10);
 
     /// <summary>The in-between shape for figures at middle distance (77, 88 and 46 vertices).</summary>
@@ -34,42 +34,6 @@ static class LodMeshes
         if (m.shape == PrimitiveShape.Capsule && ReferenceEquals(m, Mesh.Primitive(PrimitiveShape.Capsule))) return Capsule;
         if (m.shape == PrimitiveShape.Cylinder && ReferenceEquals(m, Mesh.Primitive(PrimitiveShape.Cylinder))) return Cylinder;
         return m;
-    }
-
-    /// <summary>A sphere of radius r with a straight middle of half-length h (a capsule when h &gt; 0).</summary>
-    static Mesh Lathe(string name, int seg, int rings, float r, float h)
-    {
-        var v = new List<Vec3>(); var n = new List<Vec3>(); var t = new List<int>();
-        int cols = seg + 1;
-        for (int j = 0; j <= rings; j++)
-        {
-            float phi = MathF.PI * j / rings;
-            float y = MathF.Cos(phi), s = MathF.Sin(phi);
-            float off = j < rings / 2 ? h : j > rings / 2 ? -h : 0f;
-            Ring(v, n, seg, s, y, r, off);
-            // The equator twice for a capsule: the straight part between the hemispheres.
-            if (j == rings / 2 && h > 0) { v.RemoveRange(v.Count - cols, cols); n.RemoveRange(n.Count - cols, cols); Ring(v, n, seg, 1, 0, r, h); Ring(v, n, seg, 1, 0, r, -h); }
-        }
-        int rows = v.Count / cols - 1;
-        for (int j = 0; j < rows; j++)
-            for (int i = 0; i < seg; i++)
-            {
-                int a = j * cols + i, b = a + 1, c = a + cols, d = c + 1;
-                Outward(v, t, a, c, b);
-                Outward(v, t, b, c, d);
-            }
-        return new Mesh { name = name, vertices = v.ToArray(), normals = n.ToArray(), triangles = t.ToArray() };
-    }
-
-    static void Ring(List<Vec3> v, List<Vec3> n, int seg, float s, float y, float r, float off)
-    {
-        for (int i = 0; i <= seg; i++)
-        {
-            float th = 2 * MathF.PI * i / seg;
-            var dir = new Vec3(s * MathF.Sin(th), y, s * MathF.Cos(th));
-            v.Add(dir * r + new Vec3(0, off, 0));
-            n.Add(dir);
-        }
     }
 
     /// <summary>An upright cylinder 2 m tall and 1 m across with flat caps.</summary>

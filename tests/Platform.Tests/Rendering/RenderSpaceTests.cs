@@ -100,6 +100,19 @@ public class RenderSpaceTests
     }
 
     [Theory]
+    [InlineData(PrimitiveShape.Sphere)]
+    [InlineData(PrimitiveShape.Capsule)]
+    public void RoundPrimitives_AreMirrorImagesTopToBottom(PrimitiveShape shape)
+    {
+        // A capsule whose straight part ran only from its middle down drew a tapered top half.
+        var m = Mesh.Primitive(shape);
+        foreach (var p in m.vertices)
+            Assert.Contains(m.vertices, q => (q - new Vec3(p.x, -p.y, p.z)).magnitude < 1e-4f);
+        float top = m.vertices.Max(p => p.y), bottom = m.vertices.Min(p => p.y);
+        Assert.Equal(-bottom, top, 4);
+    }
+
+    [Theory]
     [InlineData(PrimitiveShape.Plane, 0, 1, 0)]
     [InlineData(PrimitiveShape.Quad, 0, 0, -1)]
     public void FlatPrimitives_FaceTheirNormal(PrimitiveShape shape, float nx, float ny, float nz)

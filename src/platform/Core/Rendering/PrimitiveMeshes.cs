@@ -27,6 +27,19 @@ static class PrimitiveMeshes
         m.triangles = t.ToArray();
     }
 
+    /// <summary>
+    /// A sphere (h = 0) or capsule (h = 0.5) of the built-in size with its own number of segments
+    /// and rings: the renderer's coarser stand-ins for figures far from the camera.
+    /// </summary>
+    internal static Mesh Round(string name, int seg, int rings, float h)
+    {
+        var v = new List<Vec3>();
+        var n = new List<Vec3>();
+        var t = new List<int>();
+        Lathe(v, n, t, seg, rings, 0.5f, h);
+        return new Mesh { name = name, vertices = v.ToArray(), normals = n.ToArray(), triangles = t.ToArray() };
+    }
+
     /// <summary>A rectangle centred at <paramref name="c"/> spanned by the full edges u and w, facing <paramref name="normal"/>.</summary>
     static void Quad(List<Vec3> v, List<Vec3> n, List<int> t, Vec3 c, Vec3 u, Vec3 w, Vec3 normal)
     {
@@ -60,25 +73,11 @@ static class PrimitiveMeshes
         {
             float phi = MathF.PI * j / rings; // 0 at the top
             float y = MathF.Cos(phi), s = MathF.Sin(phi);
-            float off = j < rings / 2 ? h : j > rings / 2 ? -h : 0f;
-            for (int i = 0; i <= seg; i++)
-            {
-                float th = 2 * MathF.PI * i / seg;
-                var dir = new Vec3(s * MathF.Sin(th), y, s * MathF.Cos(th));
-                v.Add(dir * r + new Vec3(0, off, 0));
-                n.Add(dir);
-            }
-            if (j == rings / 2 && h > 0)
-            {
-                // The equator twice, for the straight part between the hemispheres.
-                for (int i = 0; i <= seg; i++)
-                {
-                    float th = 2 * MathF.PI * i / seg;
-                    var dir = new Vec3(MathF.Sin(th), 0, MathF.Cos(th));
-                    v.Add(dir * r + new Vec3(0, -h, 0));
-                    n.Add(dir);
-                }
-            }
+            float off = j < rings / 2 ? h : -h;
+            // The equator twice when there is a straight part: once at the top of it, once at
+            // its foot, so that both hemispheres meet it square.
+            if (j == rings / 2 && h > 0) Ring(v, n, seg, s, y, r, h);
+            Ring(v, n, seg, s, y, r, off);
         }
         int rows = v.Count / cols - 1;
         for (int j = 0; j < rows; j++)
@@ -89,6 +88,17 @@ static class PrimitiveMeshes
                 AddOutward(v, t, a, c, b);
                 AddOutward(v, t, b, c, d);
             }
+    }
+
+    static void Ring(List<Vec3> v, List<Vec3> n, int seg, float s, float y, float r, float off)
+    {
+        for (int i = 0; i <= seg; i++)
+        {
+            float th = 2 * MathF.PI * i / seg;
+            var dir = new Vec3(s * MathF.Sin(th), y, s * MathF.Cos(th));
+            v.Add(dir * r + new Vec3(0, off, 0));
+            n.Add(dir);
+        }
     }
 
     static void AddOutward(List<Vec3> v, List<int> t, int a, int b, int c)
