@@ -225,7 +225,7 @@ sealed class WindowLoop
         Raylib.SetTargetFPS(o.uncapped ? 0 : 60);
         if (o.fullscreen) { Raylib.ToggleBorderlessWindowed(); appliedFullscreen = true; }
 
-        renderer = new SceneRenderer(o.shaderDir) { shadowOverride = o.shadows, textureCameraInterval = o.textureCameraInterval };
+        renderer = new SceneRenderer(o.shaderDir) { shadowOverride = o.shadows, textureCameraInterval = o.textureCameraInterval, blobShadowLayers = 1 << CorridorDash.Game.Content.SchoolGrounds.LevelLayer };
         if (o.smoothEdges) renderer.smoothing = new EdgeSmoothing();
         if (o.splitTimings) renderer.phaseFence = glFinish;
         ui = new UiRenderer(font);

@@ -271,6 +271,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         SetColor(Color.white, false);
         drawCallsLastFrame += viewBatch.Draw(litMat);
         verticesLastFrame += viewBatch.Vertices;
+        if (!shadows && cam.targetTexture == null) DrawBlobShadows(reg, eyePos);
         if (isMain && overlay3D != null) { Rlgl.DrawRenderBatchActive(); overlay3D(); }
 
         Rlgl.DrawRenderBatchActive();
