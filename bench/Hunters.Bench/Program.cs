@@ -89,10 +89,7 @@ void Cost()
 
 List<double> Match(bool hunters, out long bytesMedian, out double p99)
 {
-    GameRandom.SetSeed(7);
-    var w = App("2");
-    w.Scenes.LoadSceneNow("Field");
-    w.Tick(dt);
+    var w = HardField();
     if (!hunters)
     {
         SceneObject.Find("SpawnHunterController")!.SetActive(false);
@@ -149,10 +146,8 @@ void Spawn()
 {
     // The exchange the spawner makes every 5 s, repeated on a running Hard field: the copy, its
     // first frame, and the destroy, each timed and weighed; the model alone beside it.
-    GameRandom.SetSeed(7);
-    var w = App("2");
-    w.Scenes.LoadSceneNow("Field");
-    for (int i = 0; i < 60; i++) w.Tick(dt);
+    var w = HardField();
+    for (int i = 1; i < 60; i++) w.Tick(dt);
     long mark = 0; var st = new double[4];
     w.AddStage(FrameStage.FrameStart, _ => { mark = Stopwatch.GetTimestamp(); }, int.MaxValue);
     w.AddStage(FrameStage.PhysicsStep, _ => { long n = Stopwatch.GetTimestamp(); st[0] += Ms(n - mark); mark = n; }, int.MinValue);
@@ -200,10 +195,7 @@ void Spawn()
 
 void Split()
 {
-    GameRandom.SetSeed(7);
-    var w = App("2");
-    w.Scenes.LoadSceneNow("Field");
-    w.Tick(dt);
+    var w = HardField();
     SceneObject.FindWithTag("Player")!.GetComponent<PlayerCaught>()!.enabled = false;
     var input = w.GetService<InputState>()!;
     long mark = 0, bmark = 0;
@@ -245,10 +237,7 @@ void Split()
 // with the cost of its own general test for each), and what the level holds.
 void PhysicsProbe()
 {
-    GameRandom.SetSeed(7);
-    var w = App("2");
-    w.Scenes.LoadSceneNow("Field");
-    w.Tick(dt);
+    var w = HardField();
     SceneObject.FindWithTag("Player")!.GetComponent<PlayerCaught>()!.enabled = false;
     var input = w.GetService<InputState>()!;
     var pw = PhysicsWorld.For(w);
@@ -410,6 +399,16 @@ static float LowestGround()
 }
 
 static float Horizontal(Vec3 a, Vec3 b) { float dx = a.x - b.x, dz = a.z - b.z; return MathF.Sqrt(dx * dx + dz * dz); }
+
+// The Hard field of every timed mode: the same seed, loaded and ticked once.
+World HardField()
+{
+    GameRandom.SetSeed(7);
+    var w = App("2");
+    w.Scenes.LoadSceneNow("Field");
+    w.Tick(dt);
+    return w;
+}
 
 static World App(string level)
 {
