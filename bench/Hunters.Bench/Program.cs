@@ -300,6 +300,8 @@ void PhysicsProbe()
     while (!GameController.instance!.isPlaying) w.Tick(dt);
     int n = (int)Jitter2.World.Timings.Last;
     var sums = new double[n];
+    var ours = new double[(int)PhysicsWorld.StepStage.Count];
+    long sweeps = 0, pairSlots = 0, pairCount = 0;
     long steps = 0;
     var pairCost = new Dictionary<string, (int n, double us)>();
     int samples = 0;
@@ -314,6 +316,9 @@ void PhysicsProbe()
         if (pw.StepCount == s0) continue;
         steps++;
         for (int k = 0; k < n; k++) sums[k] += jw.DebugTimings[k];
+        for (int k = 0; k < ours.Length; k++) ours[k] += pw.StageTimings[k];
+        sweeps += pw.SweepsLastStep;
+        var hs = jw.DynamicTree.HashSetInfo; pairSlots += hs.TotalSize; pairCount += hs.Count;
     }
     var shapeKinds = new Dictionary<string, int>();
     foreach (var b in jw.RigidBodies)
@@ -329,6 +334,9 @@ void PhysicsProbe()
     Console.WriteLine(string.Format(ci, "closed-form contacts against the solver's test: worst normal {0:F2} degrees, worst depth {1:F4} m, {2} touch disagreements, {3} left to the solver", Agreement.worstAngle, Agreement.worstDepth, Agreement.mismatches, Agreement.skipped));
     for (int k = 0; k < n; k++)
         Console.WriteLine(string.Format(ci, "solver stage {0}: mean {1:F4} ms per step", (Jitter2.World.Timings)k, sums[k] / Math.Max(steps, 1)));
+    for (int k = 0; k < ours.Length; k++)
+        Console.WriteLine(string.Format(ci, "step part {0}: mean {1:F4} ms per step", (PhysicsWorld.StepStage)k, ours[k] / Math.Max(steps, 1)));
+    Console.WriteLine(string.Format(ci, "shape sweeps: {0:F2} a step; potential pairs {1:F1} in {2:F0} slots", sweeps / (double)Math.Max(steps, 1), pairCount / (double)Math.Max(steps, 1), pairSlots / (double)Math.Max(steps, 1)));
 }
 
 // Every potential pair the solver tests this step, by kind, and what its own general test costs.
