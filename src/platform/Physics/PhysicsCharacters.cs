@@ -80,6 +80,7 @@ public sealed partial class PhysicsWorld
         float d = speed * dt;
         var dir = v / speed;
         queryMask = ~0; queryTriggers = false; querySelf = rb;
+        sweepsThisStep++;
         var pos = b.Position; var ori = b.Orientation; var jd = ToJ(dir);
         bool hit = jworld.DynamicTree.SweepCast(shape, ori, pos, jd, d, sweepPre, sweepSolidPost, out _, out _, out _, out var jn, out float lambda);
         querySelf = null;
