@@ -327,24 +327,22 @@ internal sealed class NavQuery
     /// <summary>Drops turn corners that a straight line from the previous kept point can skip.</summary>
     void Shortcut(int startPoly, Vec3 start, NavPath path, int firstCorner)
     {
+        // Corners before w are kept; r is the one in question. Kept corners close up in one pass.
         int anchorPoly = startPoly; Vec3 anchor = start;
-        int i = firstCorner;
-        while (i + 1 < path.cornerCount)
+        var points = path.cornerPoints; var kinds = path.cornerKinds; var links = path.cornerLinks;
+        int n = path.cornerCount, w = firstCorner, r = firstCorner;
+        while (r + 1 < n)
         {
-            if (path.cornerKinds[i] != NavCornerKind.Turn) return;
-            if (Raycast(anchorPoly, anchor, path.cornerPoints[i + 1], out _))
-            {
-                int n = path.cornerCount - i - 1;
-                Array.Copy(path.cornerPoints, i + 1, path.cornerPoints, i, n);
-                Array.Copy(path.cornerKinds, i + 1, path.cornerKinds, i, n);
-                Array.Copy(path.cornerLinks, i + 1, path.cornerLinks, i, n);
-                path.cornerCount--;
-                continue;
-            }
-            if (!Raycast(anchorPoly, anchor, path.cornerPoints[i], out int reached)) return;
-            anchorPoly = reached; anchor = path.cornerPoints[i];
-            i++;
+            if (kinds[r] != NavCornerKind.Turn) break;
+            if (Raycast(anchorPoly, anchor, points[r + 1], out _)) { r++; continue; }
+            if (!Raycast(anchorPoly, anchor, points[r], out int reached)) break;
+            anchorPoly = reached; anchor = points[r];
+            if (w != r) { points[w] = points[r]; kinds[w] = kinds[r]; links[w] = links[r]; }
+            w++; r++;
         }
+        if (w == r) return;
+        for (; r < n; r++, w++) { points[w] = points[r]; kinds[w] = kinds[r]; links[w] = links[r]; }
+        path.cornerCount = w;
     }
 
     // ---- movement constrained to the mesh ----

@@ -9,8 +9,11 @@ namespace CorridorDash.Platform.Audio.Synth;
 /// <para>
 /// Prepared clips render in the order they were prepared on at most <see cref="RenderThreads"/>
 /// background threads, so the first ones asked for are ready first and the scratch memory of only a
-/// few renders is in use at a time. The threads end when the queue is empty; their scratch goes
-/// with them, and the collector is asked once to hand the freed memory back.
+/// few renders is in use at a time: after a render that left much garbage the collector runs before
+/// the next one starts, so the next render reuses that memory instead of adding to it. The threads
+/// end when the queue is empty; their scratch goes with them, and the collector is asked once to
+/// hand the freed memory back. <see cref="WaitIdle"/> lets other heavy start-up work wait until then,
+/// so that its memory peak does not come on top of the renders'.
 /// </para>
 /// </summary>
 public sealed class RenderedClip
@@ -26,6 +29,10 @@ public sealed class RenderedClip
     public const int RenderThreads = 1;
     static readonly Queue<RenderedClip> queue = new();
     static int running;
+    /// <summary>Set while no background render runs or waits.</summary>
+    static readonly ManualResetEventSlim idle = new(true);
+    /// <summary>Garbage a render may leave behind before the collector runs ahead of the next one.</summary>
+    const long CollectAfterBytes = 4 << 20;
 
     public RenderedClip(string name, Func<AudioClip> render)
     {
@@ -47,6 +54,7 @@ public sealed class RenderedClip
             queue.Enqueue(this);
             if (running >= RenderThreads) return;
             running++;
+            idle.Reset();
         }
         new Thread(RenderQueued) { IsBackground = true, Name = "clip render", Priority = ThreadPriority.BelowNormal }.Start();
     }
@@ -60,14 +68,24 @@ public sealed class RenderedClip
             {
                 if (queue.Count == 0)
                 {
-                    if (--running == 0) ReleaseScratch();
+                    if (--running == 0)
+                    {
+                        ReleaseScratch();
+                        idle.Set();
+                    }
                     return;
                 }
                 next = queue.Dequeue();
             }
+            long before = GC.GetAllocatedBytesForCurrentThread();
             _ = next.lazy.Value;
+            if (GC.GetAllocatedBytesForCurrentThread() - before > CollectAfterBytes)
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
         }
     }
+
+    /// <summary>Waits until no background render runs or waits (false if the time ran out first).</summary>
+    public static bool WaitIdle(TimeSpan timeout) => idle.Wait(timeout);
 
     /// <summary>
     /// The last background render is done: its scratch is garbage now. One collection that

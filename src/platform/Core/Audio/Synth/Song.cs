@@ -68,6 +68,10 @@ public sealed class Song
         // Loops repeat the same notes and hits many times: each distinct one is rendered once.
         var noteCache = new Dictionary<(Instrument, int, int, float), float[]>();
         var hitCache = new Dictionary<(DrumKit, Drum, int), float[]>();
+        // A voice's notes are dropped after the last voice that plays the same instrument, so
+        // that only a few voices' worth of rendered notes is held at a time.
+        var lastVoiceOf = new Dictionary<Instrument, int>();
+        for (int v = 0; v < voices.Count; v++) lastVoiceOf[voices[v].ins] = v;
         int vi = 0;
         foreach (var (ins, phrase, gain, pan, at, fill) in voices)
         {
@@ -100,6 +104,9 @@ public sealed class Song
                     mix.Mix(note, (int)Math.Round(beat * spb * sampleRate), gain, Math.Clamp(pan + ins.pan, -1, 1));
                 }
             }
+            if (lastVoiceOf[ins] == vi - 1)
+                foreach (var key in noteCache.Keys)
+                    if (key.Item1 == ins) noteCache.Remove(key);
         }
         int di = 0;
         foreach (var (kit, pattern, gain, pan, at, fill) in drums)
