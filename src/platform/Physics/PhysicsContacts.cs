@@ -157,66 +157,75 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    struct ShapeBox { public JBoundingBox box; public RigidBodyShape shape; public Collider owner; }
-    readonly List<ShapeBox> bodyBoxes = new();
-    bool bodyBoxesReady;
+    /// <summary>A static trigger's shape box, kept while the static set and its poses stay the same.</summary>
+    struct TriggerBox { public JBoundingBox box; public Collider trigger; }
+    readonly List<TriggerBox> staticTriggerBoxes = new();
+    long staticTriggerBoxesVersion = -1, staticTriggerBoxesMoves = -1;
+    /// <summary>Bumped whenever a static collider is put where the game moved it.</summary>
+    long staticMoves;
 
-    /// <summary>The solid shapes of every body with their boxes, once per step for the static triggers.</summary>
-    void CollectBodyBoxes()
+    static bool Apart(in JBoundingBox a, in JBoundingBox b) =>
+        a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z;
+
+    /// <summary>
+    /// Static triggers can only be entered by bodies: each solid body shape is tested against the
+    /// static triggers' boxes, which are listed again only when the static set or a static's
+    /// pose changes.
+    /// </summary>
+    void StaticTriggers()
     {
-        bodyBoxesReady = true;
-        bodyBoxes.Clear();
+        if (staticTriggerBoxesVersion != staticsVersion || staticTriggerBoxesMoves != staticMoves)
+        {
+            staticTriggerBoxesVersion = staticsVersion; staticTriggerBoxesMoves = staticMoves;
+            staticTriggerBoxes.Clear();
+            foreach (var trig in triggers)
+                if (trig.body == null)
+                    foreach (var ts in trig.shapes) staticTriggerBoxes.Add(new TriggerBox { box = ts.WorldBoundingBox, trigger = trig });
+        }
+        if (staticTriggerBoxes.Count == 0) return;
+        var boxes = CollectionsMarshal.AsSpan(staticTriggerBoxes);
         for (int i = 0; i < bodies.Count; i++)
         {
             var shapes = bodies[i].body!.Shapes;
             for (int s = 0; s < shapes.Count; s++)
-                if (shapes[s] is IColliderPart p && !p.Owner.isTrigger)
-                    bodyBoxes.Add(new ShapeBox { box = shapes[s].WorldBoundingBox, shape = shapes[s], owner = p.Owner });
+            {
+                var shape = shapes[s];
+                if (shape is not IColliderPart p || p.Owner.isTrigger) continue;
+                var sb = shape.WorldBoundingBox;
+                for (int k = 0; k < boxes.Length; k++)
+                {
+                    ref var e = ref boxes[k];
+                    if (Apart(e.box, sb)) continue;
+                    if (e.trigger.shapes.Count > 0 && Overlaps(e.trigger, shape)) AddTouch(e.trigger, p.Owner);
+                }
+            }
         }
     }
 
     void Triggers()
     {
         touching.Clear();
-        bodyBoxesReady = false;
         triggerEnters.Clear(); triggerExits.Clear();
         if (triggers.Count == 0 && triggerPairs.Count == 0) return;
+        StaticTriggers();
         for (int t = 0; t < triggers.Count; t++)
         {
             var trig = triggers[t];
-            if (trig.shapes.Count == 0) continue;
-            if (trig.body == null)
+            // A trigger on a body meets static geometry and other bodies.
+            if (trig.shapes.Count == 0 || trig.body == null) continue;
+            foreach (var ts in trig.shapes)
             {
-                // A static trigger can only be entered by bodies.
-                if (!bodyBoxesReady) CollectBodyBoxes();
-                foreach (var ts in trig.shapes)
-                {
-                    var tb = ts.WorldBoundingBox;
-                    var boxes = CollectionsMarshal.AsSpan(bodyBoxes);
-                    for (int i = 0; i < boxes.Length; i++)
-                    {
-                        ref var e = ref boxes[i];
-                        if (JBoundingBox.Disjoint(tb, e.box)) continue;
-                        if (Overlaps(trig, e.shape)) AddTouch(trig, e.owner);
-                    }
-                }
-            }
-            else
-            {
-                foreach (var ts in trig.shapes)
-                {
-                    treeHits.Clear();
-                    var box = ts.WorldBoundingBox;
-                    jworld.DynamicTree.Query(treeHits, box);
-                    foreach (var proxy in treeHits)
-                    {
-                        if (proxy is not IColliderPart p || p.Owner == trig || p.Owner.isTrigger) continue;
-                        if (p.Owner.body != null && p.Owner.body == trig.body) continue;
-                        if (proxy is RigidBodyShape rs && Overlaps(trig, rs)) AddTouch(trig, p.Owner);
-                    }
-                }
                 treeHits.Clear();
+                var box = ts.WorldBoundingBox;
+                jworld.DynamicTree.Query(treeHits, box);
+                foreach (var proxy in treeHits)
+                {
+                    if (proxy is not IColliderPart p || p.Owner == trig || p.Owner.isTrigger) continue;
+                    if (p.Owner.body != null && p.Owner.body == trig.body) continue;
+                    if (proxy is RigidBodyShape rs && Overlaps(trig, rs)) AddTouch(trig, p.Owner);
+                }
             }
+            treeHits.Clear();
         }
         if (touching.Count > 1) touching.Sort(ByKey);
         foreach (var ev in touching)
