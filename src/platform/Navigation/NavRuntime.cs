@@ -131,7 +131,9 @@ internal sealed class NavRuntime
         float dvx = v.x - pref.x, dvz = v.z - pref.z;
         float pen = 2f * MathF.Sqrt(dvx * dvx + dvz * dvz) / maxSpeed;
         if (!(pen < toBeat)) return pen;
-        float worst = 0f;
+        // The soonest meeting decides: 1 / max(t, 0.02) - 1 / horizon falls as t grows, so its
+        // largest value over the neighbours is its value at the smallest t.
+        float worst = 0f, soonest = float.PositiveInfinity;
         var ns = near;
         for (int j = 0; j < nearCount; j++)
         {
@@ -156,13 +158,13 @@ internal sealed class NavRuntime
                 t = (bb - MathF.Sqrt(disc)) / aa;
             }
             if (t >= Horizon) continue;
-            float tp = 1f / MathF.Max(t, 0.02f) - 1f / Horizon;
-            if (tp > worst)
-            {
-                worst = tp;
-                // The worst neighbour only grows: once it is no better, the rest cannot help.
-                if (!(pen + 1.5f * worst < toBeat)) break;
-            }
+            float held = MathF.Max(t, 0.02f);
+            if (!(held < soonest)) continue;
+            soonest = held;
+            float tp = 1f / held - 1f / Horizon;
+            if (tp > worst) worst = tp;
+            // The worst neighbour only grows: once it is no better, the rest cannot help.
+            if (!(pen + 1.5f * worst < toBeat)) break;
         }
         return pen + 1.5f * worst;
     }
