@@ -17,6 +17,7 @@ using CorridorDash.Platform;
 //   dotnet run -c Release --project bench/Hunters.Bench -- allocs    # what the measured frames allocate, by type (sampled by the runtime)
 //   dotnet run -c Release --project bench/Hunters.Bench -- where X Z # what lies under a spot of the campus, top to bottom
 //   dotnet run -c Release --project bench/Hunters.Bench -- hot       # one long match and nothing else, for a profiler
+//   dotnet run -c Release --project bench/Hunters.Bench -- frames A B # frames A to B of the cost run by stage, with the physics step's parts
 //   dotnet run -c Release --project bench/Hunters.Bench -- hooks     # the cost match by behaviour class, stage and loop part; what the slow frames spent
 // Cost: a Hard match (20 hunters, 20 items) with the player running a scripted route and the
 // caught rule off, so that every sample is a full field; the same match with the hunters taken
@@ -75,6 +76,7 @@ if (mode is "allocs")
 }
 if (mode is "hot") Match(hunters: true, out _, out _); // one long match, for a profiler
 if (mode is "physics") PhysicsProbe();
+if (mode is "frames") Frames(int.Parse(args[1], ci), int.Parse(args[2], ci));
 if (mode is "all" or "chase") Chase();
 
 void Cost()
@@ -141,6 +143,48 @@ List<double> Match(bool hunters, out long bytesMedian, out double p99)
     var sorted = times.OrderBy(x => x).ToList();
     p99 = sorted[(int)(sorted.Count * 0.99)];
     return times;
+}
+
+// Frames A to B of the cost run (same field, same route), each by stage, and the parts of its physics steps.
+void Frames(int from, int to)
+{
+    var w = HardField();
+    var player = SceneObject.FindWithTag("Player")!;
+    player.GetComponent<PlayerCaught>()!.enabled = false;
+    var input = w.GetService<InputState>()!;
+    var pw = PhysicsWorld.For(w);
+    long mark = 0;
+    double phys = 0, hooks = 0, anim = 0, rest = 0;
+    var parts = new double[(int)PhysicsWorld.StepStage.Count];
+    w.AddStage(FrameStage.FrameStart, _ => { mark = Stopwatch.GetTimestamp(); }, int.MaxValue);
+    w.AddStage(FrameStage.PhysicsStep, _ => { long n = Stopwatch.GetTimestamp(); rest += Ms(n - mark); mark = n; }, int.MinValue);
+    w.AddStage(FrameStage.PhysicsStep, _ =>
+    {
+        long n = Stopwatch.GetTimestamp(); phys += Ms(n - mark); mark = n;
+        for (int k = 0; k < parts.Length; k++) parts[k] += pw.StageTimings[k];
+    }, int.MaxValue);
+    w.AddStage(FrameStage.Animation, _ => { long n = Stopwatch.GetTimestamp(); hooks += Ms(n - mark); mark = n; }, int.MinValue);
+    w.AddStage(FrameStage.Animation, _ => { long n = Stopwatch.GetTimestamp(); anim += Ms(n - mark); mark = n; }, 1001);
+    var probe = new HookCosts();
+    w.Probe = probe;
+    while (!GameController.instance!.isPlaying) w.Tick(dt);
+    for (int i = 0; i <= to; i++)
+    {
+        float t = i * dt;
+        input.FeedKey(Key.W, true);
+        input.FeedKey(Key.D, t % 3f < 0.5f);
+        input.FeedKey(Key.Space, t % 7f < 0.1f);
+        phys = hooks = anim = rest = 0; Array.Clear(parts);
+        probe.Clear();
+        long s0 = pw.StepCount, t0 = Stopwatch.GetTimestamp();
+        w.Tick(dt);
+        double total = Ms(Stopwatch.GetTimestamp() - t0);
+        if (i < from) continue;
+        var p = player.transform.position;
+        Console.WriteLine(string.Format(ci, "frame {0}: {1:F3} ms; steps {2}, physics {3:F3} (solver {4:F3}, after {5:F3}, contacts {6:F3}, hooks {7:F3}), frame hooks {8:F3}, animators {9:F3}, other {10:F3}; player at {11:F1} {12:F1} {13:F1}; sweeps {14}",
+            i, total, pw.StepCount - s0, phys, parts[(int)PhysicsWorld.StepStage.Solver], parts[(int)PhysicsWorld.StepStage.AfterSolver], parts[(int)PhysicsWorld.StepStage.Contacts], parts[(int)PhysicsWorld.StepStage.Hooks], hooks, anim, total - phys - hooks - anim, p.x, p.y, p.z, pw.SweepsLastStep));
+        if (total > 1.0) Console.WriteLine("  dearest hooks: " + string.Join(", ", probe.Costs.OrderByDescending(kv => kv.Value).Take(4).Select(kv => string.Format(ci, "{0} {1:F3} ms", kv.Key, Ms(kv.Value)))));
+    }
 }
 
 // Where the frame goes: physics steps, frame hooks and routines, animators, navigation agents, the rest.
@@ -301,6 +345,7 @@ void PhysicsProbe()
     int n = (int)Jitter2.World.Timings.Last;
     var sums = new double[n];
     var ours = new double[(int)PhysicsWorld.StepStage.Count];
+    var treeSums = new double[jw.DynamicTree.DebugTimings.Length];
     long sweeps = 0, pairSlots = 0, pairCount = 0;
     long steps = 0;
     var pairCost = new Dictionary<string, (int n, double us)>();
@@ -317,6 +362,7 @@ void PhysicsProbe()
         steps++;
         for (int k = 0; k < n; k++) sums[k] += jw.DebugTimings[k];
         for (int k = 0; k < ours.Length; k++) ours[k] += pw.StageTimings[k];
+        for (int k = 0; k < treeSums.Length; k++) treeSums[k] += jw.DynamicTree.DebugTimings[k];
         sweeps += pw.SweepsLastStep;
         var hs = jw.DynamicTree.HashSetInfo; pairSlots += hs.TotalSize; pairCount += hs.Count;
     }
@@ -334,6 +380,8 @@ void PhysicsProbe()
     Console.WriteLine(string.Format(ci, "closed-form contacts against the solver's test: worst normal {0:F2} degrees, worst depth {1:F4} m, {2} touch disagreements, {3} left to the solver", Agreement.worstAngle, Agreement.worstDepth, Agreement.mismatches, Agreement.skipped));
     for (int k = 0; k < n; k++)
         Console.WriteLine(string.Format(ci, "solver stage {0}: mean {1:F4} ms per step", (Jitter2.World.Timings)k, sums[k] / Math.Max(steps, 1)));
+    for (int k = 0; k < treeSums.Length; k++)
+        Console.WriteLine(string.Format(ci, "broad phase part {0}: mean {1:F4} ms per step", (Jitter2.Collision.DynamicTree.Timings)k, treeSums[k] / Math.Max(steps, 1)));
     for (int k = 0; k < ours.Length; k++)
         Console.WriteLine(string.Format(ci, "step part {0}: mean {1:F4} ms per step", (PhysicsWorld.StepStage)k, ours[k] / Math.Max(steps, 1)));
     Console.WriteLine(string.Format(ci, "shape sweeps: {0:F2} a step; potential pairs {1:F1} in {2:F0} slots", sweeps / (double)Math.Max(steps, 1), pairCount / (double)Math.Max(steps, 1), pairSlots / (double)Math.Max(steps, 1)));
@@ -539,6 +587,19 @@ sealed class PieceProbe : IFrameProbe
     public (string, double)[] Top(int n) =>
         Enumerable.Range(0, names.Count).OrderByDescending(k => now[k]).Take(n).Select(k => (names[k], now[k])).ToArray();
     public IEnumerable<(string name, List<double> per)> PerFrame() => names.Select((n, k) => (n, perFrame[k]));
+}
+
+/// <summary>What each kind of hook cost in a frame, by the behaviour's type.</summary>
+sealed class HookCosts : IFrameProbe
+{
+    public readonly Dictionary<string, long> Costs = new();
+    public void Clear() => Costs.Clear();
+    public void Measured(string what, object? who, long ticks)
+    {
+        if (what == "stage") return;
+        string key = what + " " + (who?.GetType().Name ?? "-");
+        Costs[key] = Costs.GetValueOrDefault(key) + ticks;
+    }
 }
 
 /// <summary>How the engine's closed-form contacts compare with the solver's general test over the sampled pairs.</summary>

@@ -71,7 +71,6 @@ internal sealed class NavQuery
         var rects = m.rects;
         var portals = m.portals;
         var links = m.links;
-        float ox = m.ox, oz = m.oz, cs = m.cs;
         while (heapCount > 0)
         {
             int cur = Pop();
@@ -103,10 +102,10 @@ internal sealed class NavQuery
                     float ex, ez;
                     switch (p.side)
                     {
-                        case 0: ex = ox + r.x0 * cs; ez = Maths.Clamp(cp.z, p.a, p.b); break;
-                        case 2: ex = ox + (r.x1 + 1) * cs; ez = Maths.Clamp(cp.z, p.a, p.b); break;
-                        case 1: ez = oz + (r.z1 + 1) * cs; ex = Maths.Clamp(cp.x, p.a, p.b); break;
-                        default: ez = oz + r.z0 * cs; ex = Maths.Clamp(cp.x, p.a, p.b); break;
+                        case 0: ex = r.minX; ez = Maths.Clamp(cp.z, p.a, p.b); break;
+                        case 2: ex = r.maxX; ez = Maths.Clamp(cp.z, p.a, p.b); break;
+                        case 1: ez = r.maxZ; ex = Maths.Clamp(cp.x, p.a, p.b); break;
+                        default: ez = r.minZ; ex = Maths.Clamp(cp.x, p.a, p.b); break;
                     }
                     ref var nr = ref rects[nb];
                     entry = new Vec3(ex, (nr.minY + nr.maxY) * 0.5f, ez);

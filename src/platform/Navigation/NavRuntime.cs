@@ -97,7 +97,8 @@ internal sealed class NavRuntime
             for (int k = 0; k < 12; k++)
             {
                 float ang = baseAngle + k * (MathF.PI * 2f / 12f) + ring * (MathF.PI / 12f);
-                var v = new Vec3(MathF.Sin(ang) * sp, 0f, MathF.Cos(ang) * sp);
+                var (sin, cos) = MathF.SinCos(ang);
+                var v = new Vec3(sin * sp, 0f, cos * sp);
                 float pen = Penalty(av, v, pref, maxSpeed, bestPen);
                 if (pen < bestPen) { bestPen = pen; best = v; }
             }
@@ -121,15 +122,18 @@ internal sealed class NavRuntime
 
     /// <summary>
     /// How bad velocity <paramref name="v"/> is: its distance from the preferred one, plus how soon
-    /// it leads into a neighbour. A velocity whose distance alone is no better than
-    /// <paramref name="toBeat"/> is not looked at further (the neighbours only add to it).
+    /// it leads into a neighbour. Once the penalty is no better than <paramref name="toBeat"/> the
+    /// remaining neighbours are not looked at (they only add to it): the figure returned is then
+    /// only known to be no better.
     /// </summary>
     float Penalty(Vec3 av, Vec3 v, Vec3 pref, float maxSpeed, float toBeat)
     {
         float dvx = v.x - pref.x, dvz = v.z - pref.z;
         float pen = 2f * MathF.Sqrt(dvx * dvx + dvz * dvz) / maxSpeed;
         if (!(pen < toBeat)) return pen;
-        float worst = 0f;
+        // The soonest meeting decides: 1 / max(t, 0.02) - 1 / horizon falls as t grows, so its
+        // largest value over the neighbours is its value at the smallest t.
+        float worst = 0f, soonest = float.PositiveInfinity;
         var ns = near;
         for (int j = 0; j < nearCount; j++)
         {
@@ -154,8 +158,13 @@ internal sealed class NavRuntime
                 t = (bb - MathF.Sqrt(disc)) / aa;
             }
             if (t >= Horizon) continue;
-            float tp = 1f / MathF.Max(t, 0.02f) - 1f / Horizon;
+            float held = MathF.Max(t, 0.02f);
+            if (!(held < soonest)) continue;
+            soonest = held;
+            float tp = 1f / held - 1f / Horizon;
             if (tp > worst) worst = tp;
+            // The worst neighbour only grows: once it is no better, the rest cannot help.
+            if (!(pen + 1.5f * worst < toBeat)) break;
         }
         return pen + 1.5f * worst;
     }

@@ -58,6 +58,9 @@ public sealed partial class PhysicsWorld
         };
         jworld.BroadPhaseFilter = new PairFilter(this);
         pairTable = PairTable.For(jworld);
+        // The tree's own upkeep (re-balancing a few nodes every step) cost more than it saved:
+        // only the characters move in it, and queries ran as fast or faster without it.
+        jworld.DynamicTree.EnableAutomaticOptimization = false;
         newContact = SetPairMaterial;
         owner.AddStage(FrameStage.PhysicsStep, Step);
         InitQueries();
@@ -461,6 +464,7 @@ public sealed partial class PhysicsWorld
             var scale = Collider.Abs(c.tf.lossyScale);
             if ((scale - c.builtScale).sqrMagnitude > 1e-12f) { MarkDirty(c); continue; }
             PlaceStatic(c, c.staticBody!);
+            staticMoves++;
         }
         if (dirty.Count > 0) Flush();
     }
