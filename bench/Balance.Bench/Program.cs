@@ -10,6 +10,7 @@ using CorridorDash.Platform;
 //   dotnet run -c Release --project bench/Balance.Bench -- --matches 40 --bots evade --catches  # and where the catches happen
 //   dotnet run -c Release --project bench/Balance.Bench -- --soak              # 100 restarts, 100 title returns
 //   dotnet run -c Release --project bench/Balance.Bench -- --speed             # Hard matches with the evading bot (--matches N, default 8)
+//   dotnet run -c Release --project bench/Balance.Bench -- --scout 2 evade 1 20 # seeds and frames of hunters on the stairs and jumping, in view
 // Matches run in worker processes of this program (one world per process at a time), spread
 // over the machine's cores; each worker prints one line per match that the parent collects.
 
@@ -19,6 +20,7 @@ Log.WriteToStdErr = false;
 if (args.Length > 0 && args[0] == "--worker") return Worker.Run(args);
 if (args.Contains("--soak")) return Soak.Run(args);
 if (args.Contains("--speed")) return Speed.Run(args);
+if (args.Contains("--scout")) return Scout.Run(args);
 return Balance.Run(args);
 
 /// <summary>One match's result line between a worker and the parent.</summary>

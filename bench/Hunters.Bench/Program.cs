@@ -17,6 +17,8 @@ using CorridorDash.Platform;
 //   dotnet run -c Release --project bench/Hunters.Bench -- allocs    # what the measured frames allocate, by type (sampled by the runtime)
 //   dotnet run -c Release --project bench/Hunters.Bench -- where X Z # what lies under a spot of the campus, top to bottom
 //   dotnet run -c Release --project bench/Hunters.Bench -- hot       # one long match and nothing else, for a profiler
+//   dotnet run -c Release --project bench/Hunters.Bench -- frames A B # frames A to B of the cost run by stage, with the physics step's parts
+//   dotnet run -c Release --project bench/Hunters.Bench -- hooks     # the cost match by behaviour class, stage and loop part; what the slow frames spent
 // Cost: a Hard match (20 hunters, 20 items) with the player running a scripted route and the
 // caught rule off, so that every sample is a full field; the same match with the hunters taken
 // out gives their share. Chase: the player stands still from the start; how soon it is caught,
@@ -29,6 +31,7 @@ string mode = args.Length > 0 ? args[0] : "all";
 
 if (mode is "all" or "cost") Cost();
 if (mode is "split") Split();
+if (mode is "hooks") Hooks();
 if (mode is "spawn") Spawn();
 if (mode is "where")
 {
@@ -73,6 +76,7 @@ if (mode is "allocs")
 }
 if (mode is "hot") Match(hunters: true, out _, out _); // one long match, for a profiler
 if (mode is "physics") PhysicsProbe();
+if (mode is "frames") Frames(int.Parse(args[1], ci), int.Parse(args[2], ci));
 if (mode is "all" or "chase") Chase();
 
 void Cost()
@@ -139,6 +143,48 @@ List<double> Match(bool hunters, out long bytesMedian, out double p99)
     var sorted = times.OrderBy(x => x).ToList();
     p99 = sorted[(int)(sorted.Count * 0.99)];
     return times;
+}
+
+// Frames A to B of the cost run (same field, same route), each by stage, and the parts of its physics steps.
+void Frames(int from, int to)
+{
+    var w = HardField();
+    var player = SceneObject.FindWithTag("Player")!;
+    player.GetComponent<PlayerCaught>()!.enabled = false;
+    var input = w.GetService<InputState>()!;
+    var pw = PhysicsWorld.For(w);
+    long mark = 0;
+    double phys = 0, hooks = 0, anim = 0, rest = 0;
+    var parts = new double[(int)PhysicsWorld.StepStage.Count];
+    w.AddStage(FrameStage.FrameStart, _ => { mark = Stopwatch.GetTimestamp(); }, int.MaxValue);
+    w.AddStage(FrameStage.PhysicsStep, _ => { long n = Stopwatch.GetTimestamp(); rest += Ms(n - mark); mark = n; }, int.MinValue);
+    w.AddStage(FrameStage.PhysicsStep, _ =>
+    {
+        long n = Stopwatch.GetTimestamp(); phys += Ms(n - mark); mark = n;
+        for (int k = 0; k < parts.Length; k++) parts[k] += pw.StageTimings[k];
+    }, int.MaxValue);
+    w.AddStage(FrameStage.Animation, _ => { long n = Stopwatch.GetTimestamp(); hooks += Ms(n - mark); mark = n; }, int.MinValue);
+    w.AddStage(FrameStage.Animation, _ => { long n = Stopwatch.GetTimestamp(); anim += Ms(n - mark); mark = n; }, 1001);
+    var probe = new HookCosts();
+    w.Probe = probe;
+    while (!GameController.instance!.isPlaying) w.Tick(dt);
+    for (int i = 0; i <= to; i++)
+    {
+        float t = i * dt;
+        input.FeedKey(Key.W, true);
+        input.FeedKey(Key.D, t % 3f < 0.5f);
+        input.FeedKey(Key.Space, t % 7f < 0.1f);
+        phys = hooks = anim = rest = 0; Array.Clear(parts);
+        probe.Clear();
+        long s0 = pw.StepCount, t0 = Stopwatch.GetTimestamp();
+        w.Tick(dt);
+        double total = Ms(Stopwatch.GetTimestamp() - t0);
+        if (i < from) continue;
+        var p = player.transform.position;
+        Console.WriteLine(string.Format(ci, "frame {0}: {1:F3} ms; steps {2}, physics {3:F3} (solver {4:F3}, after {5:F3}, contacts {6:F3}, hooks {7:F3}), frame hooks {8:F3}, animators {9:F3}, other {10:F3}; player at {11:F1} {12:F1} {13:F1}; sweeps {14}",
+            i, total, pw.StepCount - s0, phys, parts[(int)PhysicsWorld.StepStage.Solver], parts[(int)PhysicsWorld.StepStage.AfterSolver], parts[(int)PhysicsWorld.StepStage.Contacts], parts[(int)PhysicsWorld.StepStage.Hooks], hooks, anim, total - phys - hooks - anim, p.x, p.y, p.z, pw.SweepsLastStep));
+        if (total > 1.0) Console.WriteLine("  dearest hooks: " + string.Join(", ", probe.Costs.OrderByDescending(kv => kv.Value).Take(4).Select(kv => string.Format(ci, "{0} {1:F3} ms", kv.Key, Ms(kv.Value)))));
+    }
 }
 
 // Where the frame goes: physics steps, frame hooks and routines, animators, navigation agents, the rest.
@@ -233,6 +279,59 @@ void Split()
         Console.WriteLine(string.Format(ci, "Hard match, {0}: median {1:F3} ms, mean {2:F0} B allocated a frame", names[k], Median(parts.Select(p => p[k]).ToList()), stageBytes[k] / (double)(60 * 60)));
 }
 
+// The cost match again, every hook call, routine step and stage timed and summed per frame by
+// behaviour class: the median and mean per frame, the slowest frame each piece had, and for
+// the slowest frames of the match, the pieces that made them.
+void Hooks()
+{
+    var w = HardField();
+    var player = SceneObject.FindWithTag("Player")!;
+    player.GetComponent<PlayerCaught>()!.enabled = false;
+    var input = w.GetService<InputState>()!;
+    var probe = new PieceProbe();
+    while (!GameController.instance!.isPlaying) w.Tick(dt);
+    w.Probe = probe;
+    Console.WriteLine($"match frame 0 is world frame {w.FrameCount + 1}");
+    var frameCost = new List<(int frame, double ms, (string, double)[] top)>();
+    for (int i = 0; i < 60 * 100; i++)
+    {
+        float t = i * dt;
+        input.FeedKey(Key.W, true);
+        input.FeedKey(Key.D, t % 3f < 0.5f);
+        input.FeedKey(Key.Space, t % 7f < 0.1f);
+        probe.BeginFrame();
+        long t0 = Stopwatch.GetTimestamp();
+        w.Tick(dt);
+        double ms = Ms(Stopwatch.GetTimestamp() - t0);
+        if (i < 1200) { probe.Discard(); continue; }
+        frameCost.Add((i, ms, ms > 0.6 ? probe.Top(4) : Array.Empty<(string, double)>()));
+        probe.EndFrame();
+    }
+    w.Probe = null;
+    int frames = frameCost.Count;
+    Console.WriteLine(string.Format(ci, "frames measured: {0}, median {1:F3} ms with the probe", frames, Median(frameCost.Select(f => f.ms).ToList())));
+    foreach (var (name, per) in probe.PerFrame().OrderByDescending(p => p.per.Sum()))
+    {
+        double mean = per.Sum() / frames;
+        if (mean < 0.0005) continue;
+        var sorted = per.OrderBy(x => x).ToList();
+        Console.WriteLine(string.Format(ci, "{0,-52} median {1:F4} mean {2:F4} p99 {3:F3} max {4:F3} ms", name, sorted[sorted.Count / 2], mean, sorted[(int)(sorted.Count * 0.99)], sorted[^1]));
+    }
+    Console.WriteLine("the slowest frames, and their largest pieces:");
+    foreach (var f in frameCost.OrderByDescending(f => f.ms).Take(12))
+        Console.WriteLine(string.Format(ci, "  frame {0}: {1:F2} ms: {2}", f.frame, f.ms, string.Join(", ", f.top.Select(p => string.Format(ci, "{0} {1:F2}", p.Item1, p.Item2)))));
+    // The slowest 2 % of frames (those that set the p99): by how much each piece ran over its own median in them.
+    var slowest = frameCost.Select((f, k) => (f.ms, k)).OrderByDescending(f => f.ms).Skip(frames / 200).Take(frames / 67).Select(f => f.k).ToList();
+    Console.WriteLine(string.Format(ci, "the frames around the p99 ({0} frames, {1:F3} to {2:F3} ms): mean time over each piece's median, by piece:", slowest.Count, frameCost[slowest[^1]].ms, frameCost[slowest[0]].ms));
+    var over = probe.PerFrame().Select(p => { var sorted = p.per.OrderBy(x => x).ToList(); double med = sorted[sorted.Count / 2]; return (p.name, excess: slowest.Sum(k => p.per[k] - med) / slowest.Count); });
+    foreach (var (name, excess) in over.OrderByDescending(o => o.excess).Take(10))
+        Console.WriteLine(string.Format(ci, "  {0,-52} {1:F4} ms", name, excess));
+    var p99Frames = frameCost.Where(f => f.ms > 0.6).ToList();
+    Console.WriteLine($"frames over 0.6 ms: {p99Frames.Count}; the piece that led them, how often:");
+    foreach (var g in p99Frames.GroupBy(f => f.top.Length > 0 ? f.top[0].Item1 : "?").OrderByDescending(g => g.Count()).Take(8))
+        Console.WriteLine($"  {g.Key}: {g.Count()}");
+}
+
 // What the solver spends a step on, stage by stage, the pairs it tests (sampled once a second,
 // with the cost of its own general test for each), and what the level holds.
 void PhysicsProbe()
@@ -245,6 +344,9 @@ void PhysicsProbe()
     while (!GameController.instance!.isPlaying) w.Tick(dt);
     int n = (int)Jitter2.World.Timings.Last;
     var sums = new double[n];
+    var ours = new double[(int)PhysicsWorld.StepStage.Count];
+    var treeSums = new double[jw.DynamicTree.DebugTimings.Length];
+    long sweeps = 0, pairSlots = 0, pairCount = 0;
     long steps = 0;
     var pairCost = new Dictionary<string, (int n, double us)>();
     int samples = 0;
@@ -259,6 +361,10 @@ void PhysicsProbe()
         if (pw.StepCount == s0) continue;
         steps++;
         for (int k = 0; k < n; k++) sums[k] += jw.DebugTimings[k];
+        for (int k = 0; k < ours.Length; k++) ours[k] += pw.StageTimings[k];
+        for (int k = 0; k < treeSums.Length; k++) treeSums[k] += jw.DynamicTree.DebugTimings[k];
+        sweeps += pw.SweepsLastStep;
+        var hs = jw.DynamicTree.HashSetInfo; pairSlots += hs.TotalSize; pairCount += hs.Count;
     }
     var shapeKinds = new Dictionary<string, int>();
     foreach (var b in jw.RigidBodies)
@@ -274,6 +380,11 @@ void PhysicsProbe()
     Console.WriteLine(string.Format(ci, "closed-form contacts against the solver's test: worst normal {0:F2} degrees, worst depth {1:F4} m, {2} touch disagreements, {3} left to the solver", Agreement.worstAngle, Agreement.worstDepth, Agreement.mismatches, Agreement.skipped));
     for (int k = 0; k < n; k++)
         Console.WriteLine(string.Format(ci, "solver stage {0}: mean {1:F4} ms per step", (Jitter2.World.Timings)k, sums[k] / Math.Max(steps, 1)));
+    for (int k = 0; k < treeSums.Length; k++)
+        Console.WriteLine(string.Format(ci, "broad phase part {0}: mean {1:F4} ms per step", (Jitter2.Collision.DynamicTree.Timings)k, treeSums[k] / Math.Max(steps, 1)));
+    for (int k = 0; k < ours.Length; k++)
+        Console.WriteLine(string.Format(ci, "step part {0}: mean {1:F4} ms per step", (PhysicsWorld.StepStage)k, ours[k] / Math.Max(steps, 1)));
+    Console.WriteLine(string.Format(ci, "shape sweeps: {0:F2} a step; potential pairs {1:F1} in {2:F0} slots", sweeps / (double)Math.Max(steps, 1), pairCount / (double)Math.Max(steps, 1), pairSlots / (double)Math.Max(steps, 1)));
 }
 
 // Every potential pair the solver tests this step, by kind, and what its own general test costs.
@@ -425,6 +536,70 @@ static double Median(List<double> v)
 {
     var s = v.OrderBy(x => x).ToList();
     return s.Count == 0 ? double.NaN : s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+}
+
+/// <summary>Sums what each piece of a frame cost, by what it is and the class it belongs to.</summary>
+sealed class PieceProbe : IFrameProbe
+{
+    readonly Dictionary<(string, Type?), int> index = new();
+    readonly Dictionary<object, string> stageNames = new();
+    readonly List<string> names = new();
+    readonly List<List<double>> perFrame = new();
+    double[] now = new double[64];
+    int frames;
+
+    public void Measured(string what, object? who, long ticks)
+    {
+        int k;
+        if (what == "stage")
+        {
+            if (!stageNames.TryGetValue(who!, out var sn))
+            {
+                var d = (Delegate)who!;
+                stageNames[who!] = sn = "stage " + (d.Target?.GetType().Name ?? d.Method.DeclaringType?.Name) + "." + d.Method.Name;
+            }
+            k = Key(sn, null);
+        }
+        else k = Key(what, who?.GetType());
+        now[k] += ticks * 1000.0 / Stopwatch.Frequency;
+    }
+
+    int Key(string what, Type? type)
+    {
+        if (index.TryGetValue((what, type), out int k)) return k;
+        k = names.Count;
+        index[(what, type)] = k;
+        names.Add(type == null ? what : type.Name + "." + what);
+        var l = new List<double>();
+        for (int i = 0; i < frames; i++) l.Add(0);
+        perFrame.Add(l);
+        if (k >= now.Length) Array.Resize(ref now, now.Length * 2);
+        return k;
+    }
+
+    public void BeginFrame() => Array.Clear(now);
+    public void Discard() => Array.Clear(now);
+    public void EndFrame()
+    {
+        for (int k = 0; k < perFrame.Count; k++) perFrame[k].Add(now[k]);
+        frames++;
+    }
+    public (string, double)[] Top(int n) =>
+        Enumerable.Range(0, names.Count).OrderByDescending(k => now[k]).Take(n).Select(k => (names[k], now[k])).ToArray();
+    public IEnumerable<(string name, List<double> per)> PerFrame() => names.Select((n, k) => (n, perFrame[k]));
+}
+
+/// <summary>What each kind of hook cost in a frame, by the behaviour's type.</summary>
+sealed class HookCosts : IFrameProbe
+{
+    public readonly Dictionary<string, long> Costs = new();
+    public void Clear() => Costs.Clear();
+    public void Measured(string what, object? who, long ticks)
+    {
+        if (what == "stage") return;
+        string key = what + " " + (who?.GetType().Name ?? "-");
+        Costs[key] = Costs.GetValueOrDefault(key) + ticks;
+    }
 }
 
 /// <summary>How the engine's closed-form contacts compare with the solver's general test over the sampled pairs.</summary>

@@ -10,6 +10,8 @@ using System.Globalization;
 // the first title frame" is the upper bound that includes closing the window.
 
 static double Median(List<double> xs) { xs.Sort(); return xs[xs.Count / 2]; }
+// Memory in both units: MiB (2^20 bytes, as /proc counts) and MB (10^6 bytes).
+static string Mib(double mib) => string.Create(CultureInfo.InvariantCulture, $"{mib:F1} MiB ({mib * 1.048576:F0} MB)");
 
 // Child mode: one fresh process opens the title headless and prints, in seconds since the
 // process started: title built, first frame done, title music handed to the output.
@@ -91,11 +93,13 @@ static (long rss, long peak) Memory(int pid)
 }
 
 // 1. Start → first title frame, in a window, and the peak resident memory of that run; then the
-// peak of a title run long enough for all the music to be made (5 s at 60 FPS).
+// peak of a title run long enough for all the music to be made and the level bake to end (300
+// frames, 5 s at 60 FPS), and when its music reached the output.
 {
     var toExit = new List<double>();
     var toLoaded = new List<double>();
     var toShown = new List<double>();
+    var toMusic = new List<double>();
     var peaks = new List<double>();
     var titlePeaks = new List<double>();
     Run("--frames 1"); // warm the file cache
@@ -109,12 +113,21 @@ static (long rss, long peak) Memory(int pid)
         });
         toExit.Add(s); toLoaded.Add(loaded); toShown.Add(shown); peaks.Add(peak / 1024.0);
     }
-    for (int i = 0; i < Math.Max(3, runs / 3); i++) titlePeaks.Add(Run("--frames 300").peakKb / 1024.0);
+    for (int i = 0; i < Math.Max(3, runs / 3); i++)
+    {
+        double music = double.NaN;
+        titlePeaks.Add(Run("--frames 300", (_, line, _) =>
+        {
+            if (line.StartsWith("startup: music playing ")) music = double.Parse(line["startup: music playing ".Length..], CultureInfo.InvariantCulture) / 1000;
+        }).peakKb / 1024.0);
+        toMusic.Add(music);
+    }
     Console.WriteLine($"start to title built: {Median(toLoaded):F3} s (median of {runs} windowed runs)");
     Console.WriteLine($"start to first title frame shown: {Median(toShown):F3} s (median of {runs} windowed runs)");
     Console.WriteLine($"start to exit after the first title frame: {Median(toExit):F3} s (median of {runs} windowed runs)");
-    Console.WriteLine($"peak resident memory, one-frame title run: {Median(peaks):F0} MiB (median of {runs} windowed runs)");
-    Console.WriteLine($"peak resident memory, 300-frame title run: {Median(titlePeaks):F0} MiB (median of {titlePeaks.Count} windowed runs)");
+    Console.WriteLine($"start to title music playing: {Median(toMusic):F3} s (median of {toMusic.Count} windowed runs)");
+    Console.WriteLine($"peak resident memory, one-frame title run: {Mib(Median(peaks))} (median of {runs} windowed runs)");
+    Console.WriteLine($"peak resident memory, 300-frame title run: {Mib(Median(titlePeaks))} (median of {titlePeaks.Count} windowed runs)");
 }
 
 // 2. 100 restarts of the match in the window (R held: one reload per frame, far more often than
@@ -127,9 +140,9 @@ static (long rss, long peak) Memory(int pid)
     });
     if (rss.Count < 100) { Console.WriteLine($"restarts: only {rss.Count} loads seen"); return 1; }
     double at10 = rss[10], at100 = rss[100];
-    Console.WriteLine($"resident memory after the 10th restart: {at10:F0} MiB");
-    Console.WriteLine($"resident memory after the 100th restart: {at100:F0} MiB ({(at100 / at10 - 1) * 100:+0.0;-0.0} % from the 10th)");
-    Console.WriteLine($"peak resident memory over 100 restarts: {peak / 1024.0:F0} MiB");
+    Console.WriteLine($"resident memory after the 10th restart: {Mib(at10)}");
+    Console.WriteLine($"resident memory after the 100th restart: {Mib(at100)} ({(at100 / at10 - 1) * 100:+0.0;-0.0} % from the 10th)");
+    Console.WriteLine($"peak resident memory over 100 restarts: {Mib(peak / 1024.0)}");
 }
 try { Directory.Delete(scratch, true); } catch (IOException) { }
 return 0;

@@ -18,6 +18,8 @@ public class AllocationTests
             o.AddComponent<Looker>().target = new Vec3(0f, 1.5f, 20f);
             if (i % 2 == 0) o.AddComponent<MotionTaker>();
             var a = o.GetComponent<Animator>()!;
+            // Headless nothing is seen: half of them pose anyway, the others hold their pose back.
+            a.poseWhileHidden = i % 2 == 1;
             a.SetFloat("Forward", (i % 4) / 3f);
             a.SetFloat("Turn", i % 3 - 1);
             a.SetBool("Crouch", i % 7 == 3);

@@ -117,4 +117,31 @@ public class CrowdContactTests
             }
         }
     }
+
+    [Fact]
+    public void PairTable_ShrunkToItsPairs_AndGrowsBackWhenTheyFillIt()
+    {
+        // The solver walks every slot of its pair table each step; the world keeps the table
+        // near its pairs. Eighty characters on a floor of small tiles make well over 512
+        // pairs: the table must grow back, keep every pair, and shrink again when they go.
+        var f = new PhysicsFixture();
+        for (int x = 0; x < 40; x++)
+            for (int z = 0; z < 40; z++)
+                PhysicsFixture.Box($"tile{x}_{z}", new Vec3(x * 0.5f - 9.75f, -0.5f, z * 0.5f - 9.75f), new Vec3(0.4f, 1f, 0.4f));
+        f.Steps(3);
+        var tree = PhysicsWorld.For(f.World).jworld.DynamicTree;
+        Assert.Equal(PairTable.MinSlots, tree.HashSetInfo.TotalSize);
+
+        var crowd = new List<RigidBody>();
+        for (int i = 0; i < 80; i++) crowd.Add(PhysicsFixture.Character($"c{i}", new Vec3(i % 10 * 2f - 9.75f, 0.02f, i / 10 * 2f - 7.75f)));
+        f.Steps(60);
+        var (slots, pairs) = tree.HashSetInfo;
+        Assert.True(pairs > PairTable.MinSlots / 2, $"only {pairs} pairs: the test does not fill the table");
+        Assert.True(slots >= 2 * pairs && slots < 16384, $"{slots} slots for {pairs} pairs");
+        foreach (var c in crowd) Assert.True(MathF.Abs(c.transform.position.y) < 0.02f, $"{c.name} at {c.transform.position}: fell through the tiles");
+
+        foreach (var c in crowd) SceneObject.Destroy(c.gameObject);
+        f.Steps(300);
+        Assert.Equal(PairTable.MinSlots, tree.HashSetInfo.TotalSize);
+    }
 }

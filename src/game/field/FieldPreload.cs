@@ -6,10 +6,10 @@ namespace CorridorDash.Game.Field;
 
 /// <summary>
 /// Gets the match ready while the title is on screen, so that START opens the field without a
-/// wait. Once per process, at its start, it sets two background threads going: one builds the
-/// level alone (<see cref="level"/>) in a world of its own and bakes what the match would
-/// otherwise make as it loads, the navigation mesh and the spawn cloud's probes; the other has
-/// the game's code compiled ahead of its first use. Nothing of the title's world is touched: the
+/// wait. Once per process, at its start, it sets two background threads going: one, once the
+/// music of the start-up has been made, builds the level alone (<see cref="level"/>) in a world
+/// of its own and bakes what the match would otherwise make as it loads, the navigation mesh and
+/// the spawn cloud's probes; the other has the game's code compiled ahead of its first use. Nothing of the title's world is touched: the
 /// match takes the mesh only when its own level gives equal inputs, and the probes only when the
 /// same colliders stand where they stood, so a match is the same whether the bake finished, is
 /// still running (the match waits for it) or never ran.
@@ -37,7 +37,13 @@ public sealed class FieldPreload : Behaviour
     {
         if (Interlocked.Exchange(ref begun, 1) == 1) return;
         sinceBegun.Start();
-        bakeThread = new Thread(() => { Bake(level); BakeTook = sinceBegun.Elapsed; }) { IsBackground = true, Name = "field bake" };
+        bakeThread = new Thread(() =>
+        {
+            // The music being made at start-up has a memory peak of its own: the bake comes after it.
+            Platform.Audio.Synth.RenderedClip.WaitIdle(TimeSpan.FromSeconds(10));
+            Bake(level);
+            BakeTook = sinceBegun.Elapsed;
+        }) { IsBackground = true, Name = "field bake" };
         codeThread = new Thread(() => { CompileAhead(); CompileTook = sinceBegun.Elapsed; }) { IsBackground = true, Name = "field code" };
         bakeThread.Start();
         codeThread.Start();

@@ -63,6 +63,7 @@ sealed unsafe class RawCompare
         foreach (var s in reg.skinnedRenderers)
         {
             var mats = s.sharedMaterials;
+            s.poser?.CatchUpPose();
             for (int i = 0; i < Math.Min(s.parts.Length, s.bones.Length); i++)
             {
                 var part = s.parts[i]; var bone = s.bones[i];

@@ -342,6 +342,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var s in reg.skinnedRenderers)
         {
             if ((mask & (1 << s.gameObject.layer)) == 0 || (castersOnly && !s.castShadows)) continue;
+            if (!FigureInSight(s, sees, eye, maxDistance)) continue;
+            // Counts as seen for the next animation update; a pose held back while hidden is written before drawing.
+            s.MarkSeen();
             int n = Math.Min(s.parts.Length, s.bones.Length);
             for (int i = 0; i < n; i++)
             {
@@ -373,6 +376,26 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (d2 > coarseFrom * coarseFrom) mesh = marking != null ? LodMeshes.Shadow(mesh) : LodMeshes.Far(mesh);
         else if (d2 > coarseFrom * coarseFrom * (MidFrom * MidFrom)) mesh = LodMeshes.Mid(mesh);
         return true;
+    }
+
+    /// <summary>
+    /// Whether any part of a figure may show in this pass, whatever pose its animator writes next: a
+    /// sphere round its root bone half as big again as the figure's present reach, and 0.5 m more.
+    /// </summary>
+    static bool FigureInSight(SkinnedMeshRenderer s, in Frustum sees, Vector3 eye, float maxDistance)
+    {
+        var root = s.rootBone != null && !s.rootBone.IsDestroyed ? s.rootBone : s.transform;
+        Vec3 c = root.position;
+        float reach2 = 0f;
+        foreach (var b in s.bones)
+        {
+            if (b == null || b.IsDestroyed) continue;
+            reach2 = MathF.Max(reach2, (b.position - c).sqrMagnitude);
+        }
+        float radius = 1.5f * MathF.Sqrt(reach2) + 0.5f;
+        var centre = RenderSpace.Point(c);
+        if (!sees.Sees(centre, radius)) return false;
+        return maxDistance == float.PositiveInfinity || Vector3.DistanceSquared(centre, eye) <= (maxDistance + radius) * (maxDistance + radius);
     }
 
     /// <summary>Part i of a skinned renderer posed at its bone: false when the part or its bone is missing.</summary>

@@ -23,5 +23,26 @@ static class AudioRecording
         var audio = AudioSystem.Get(world);
         if (audio.Output is WavRecorder recorder) recorder.device = device;
         else audio.Output = device;
+        if (StartupTrace.Enabled) audio.Output = new FirstMusicTrace(audio.Output);
+    }
+
+    /// <summary>Marks the start-up trace when the first looping voice (the title's music) reaches the output, device or not.</summary>
+    sealed class FirstMusicTrace(IAudioOutput? inner) : IAudioOutput
+    {
+        bool marked;
+
+        public void Start(AudioVoice voice)
+        {
+            if (!marked && voice.loop)
+            {
+                marked = true;
+                StartupTrace.Mark("music playing");
+            }
+            inner?.Start(voice);
+        }
+
+        public void Stop(AudioVoice voice) => inner?.Stop(voice);
+        public void SetGain(AudioVoice voice, float gain) => inner?.SetGain(voice, gain);
+        public void SetPan(AudioVoice voice, float pan) => inner?.SetPan(voice, pan);
     }
 }

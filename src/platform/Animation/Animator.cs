@@ -35,8 +35,16 @@ public readonly struct AnimatorStateInfo(string name, float normalizedTime, floa
 /// its object (or, with none, moves its own transform when <see cref="applyRootMotion"/> is set),
 /// runs the look-at pass with the <see cref="ILookIKHandler"/>s of its object, and finally calls
 /// the operations named by the animation events (such as "PlaySoundFootStep") on its object.
+/// <para>
+/// A figure no camera sees is not posed: unless <see cref="poseWhileHidden"/> is set, an animator
+/// whose skinned renderers were all out of sight in the latest drawn frame (and without a window
+/// nothing is drawn, so always) still runs its controller, root motion, look-at handlers and
+/// events exactly as before, but leaves its bones as they are. The latest pose is written when
+/// the host is about to draw the figure again, when <see cref="GetBoneTransform"/> is asked for a
+/// bone, or on <see cref="CatchUpPose"/>. An animator that drives no skinned renderer poses every update.
+/// </para>
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, IBonePoser
 {
     AnimationController _controller = HumanoidController.Shared;
     ControllerPlayback? playback;
@@ -53,6 +61,9 @@ public sealed class Animator : Behaviour
 
     float _speed = 1f;
     internal readonly AnimationFrame frame = new();
+    // The renderers drawing the bound skeleton, and whether the latest update's pose is still to be written.
+    readonly List<SkinnedMeshRenderer> figures = new(1);
+    bool poseBehind, lookBehind;
     internal int systemSlot = -1;
 
     // Look-at goals: those set outside the IK pass hold until changed; those set inside it hold for that pass.
@@ -200,6 +211,12 @@ public sealed class Animator : Behaviour
     /// <summary>When no root-motion handler is on the object, whether the animator moves its transform by the root motion.</summary>
     public bool applyRootMotion;
 
+    /// <summary>
+    /// Write the pose to the bones every update even while no camera sees the figure. Off by
+    /// default: a hidden figure's pose is written only when it is drawn or its bones are asked for.
+    /// </summary>
+    public bool poseWhileHidden;
+
     /// <summary>Root displacement of the latest update, world space, metres.</summary>
     public Vec3 deltaPosition { get; private set; }
     /// <summary>Root rotation change of the latest update.</summary>
@@ -225,6 +242,7 @@ public sealed class Animator : Behaviour
     /// <summary>The transform bound to a humanoid bone, or null (binds first if needed).</summary>
     public Transform? GetBoneTransform(HumanBone bone)
     {
+        CatchUpPose();
         if (!bound || !BonesAlive()) Bind();
         return bound ? bones[(int)bone] : null;
     }
@@ -267,6 +285,44 @@ public sealed class Animator : Behaviour
             }
         }
         bound = av.isValid;
+        if (bound) FindFigures();
+    }
+
+    void FindFigures()
+    {
+        for (int i = 0; i < figures.Count; i++) if (ReferenceEquals(figures[i].poser, this)) figures[i].poser = null;
+        figures.Clear();
+        gameObject.GetComponentsInChildren(figures);
+        figures.RemoveAll(r => r.destroyQueued);
+        for (int i = 0; i < figures.Count; i++) figures[i].poser = this;
+    }
+
+    /// <summary>Whether a camera may see the figure: one of its renderers was in sight in the latest drawn frame, or it has none to ask.</summary>
+    bool FigureSeen()
+    {
+        for (int i = 0; i < figures.Count; i++)
+        {
+            var r = figures[i];
+            if (r.destroyed || r.destroyQueued) { FindFigures(); return FigureSeen(); }
+            if (r.isVisible) return true;
+        }
+        return figures.Count == 0;
+    }
+
+    /// <summary>Whether the bones still wait for the latest update's pose (the figure was hidden).</summary>
+    public bool poseHeldBack => poseBehind;
+
+    /// <summary>Writes the pose held back while the figure was hidden (and its look-at pass), if any, to the bones now.</summary>
+    public void CatchUpPose()
+    {
+        if (!poseBehind) return;
+        poseBehind = false;
+        var av = _avatar;
+        if (av == null || destroyed) return;
+        if (!bound || boundAvatar != av || !BonesAlive()) Bind();
+        if (!bound) return;
+        WritePose(av);
+        if (lookBehind) ApplyLookAt(lookPass);
     }
 
     static Transform? FindBone(Transform t, string name)
@@ -305,8 +361,9 @@ public sealed class Animator : Behaviour
     // Weights are fractions: values beyond 1 (a head weight of 2.5) count as 1.
     static float Sanitize01(float v) => float.IsFinite(v) ? Maths.Clamp01(v) : 0f;
 
-    /// <summary>The look-at weight used by the latest IK pass.</summary>
-    public float lookAtWeightApplied { get; private set; }
+    /// <summary>The look-at weight used by the latest IK pass (reading it writes a pose held back, which the weight depends on).</summary>
+    public float lookAtWeightApplied { get { CatchUpPose(); return lookApplied; } private set => lookApplied = value; }
+    float lookApplied;
 
     // ---------------------------------------------------------------- lifecycle
 
@@ -324,16 +381,23 @@ public sealed class Animator : Behaviour
 
         RefreshHandlers();
 
-        // Pose.
+        // Pose, or for a hidden figure, only the note that it is due (the bones' liveness is checked when it is written).
         bool posed = false;
+        poseBehind = lookBehind = false;
         if (_avatar == null)
         {
             if (!warnedNoAvatar) { warnedNoAvatar = true; Log.Warning($"Animator on '{SafeName}': no avatar; root motion only, no pose"); }
         }
         else
         {
-            if (!bound || boundAvatar != _avatar || !BonesAlive()) Bind();
-            if (bound) { WritePose(_avatar); posed = true; }
+            bool fresh = !bound || boundAvatar != _avatar;
+            if (fresh) Bind();
+            if (bound && !poseWhileHidden && !FigureSeen()) poseBehind = true;
+            else
+            {
+                if (!fresh && bound && !BonesAlive()) Bind();
+                if (bound) { WritePose(_avatar); posed = true; }
+            }
         }
 
         // Root motion.
@@ -371,6 +435,7 @@ public sealed class Animator : Behaviour
             }
             inIKPass = false;
             if (posed) ApplyLookAt(lookPass);
+            else lookBehind = poseBehind;
         }
 
         // Events.

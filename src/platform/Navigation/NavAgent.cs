@@ -286,8 +286,6 @@ public sealed class NavAgent : Behaviour
 
     Vec3 pulledFrom;
     bool pulledValid;
-    internal NavAgent[] neighbours = new NavAgent[8];
-    internal int neighbourCount;
 
     void ComputePreferred()
     {

@@ -18,6 +18,8 @@ internal struct NavRect
     public int x0, z0, x1, z1;
     public int firstPortal, portalCount;
     public float minY, maxY;
+    /// <summary>The rectangle's edges in world units (worked out once from the cells).</summary>
+    public float minX, minZ, maxX, maxZ;
 }
 
 /// <summary>
@@ -130,6 +132,12 @@ public sealed class NavMesh
                 }
             }
         rects = list.ToArray();
+        for (int i = 0; i < rects.Length; i++)
+        {
+            ref var r = ref rects[i];
+            r.minX = ox + r.x0 * cs; r.maxX = ox + (r.x1 + 1) * cs;
+            r.minZ = oz + r.z0 * cs; r.maxZ = oz + (r.z1 + 1) * cs;
+        }
         for (int c = 0; c < w * d; c++)
             for (int k = colStart[c]; k < colStart[c + 1]; k++)
             {
@@ -221,8 +229,8 @@ public sealed class NavMesh
     internal void RectBounds(int rect, out float minX, out float minZ, out float maxX, out float maxZ)
     {
         ref var r = ref rects[rect];
-        minX = ox + r.x0 * cs; maxX = ox + (r.x1 + 1) * cs;
-        minZ = oz + r.z0 * cs; maxZ = oz + (r.z1 + 1) * cs;
+        minX = r.minX; maxX = r.maxX;
+        minZ = r.minZ; maxZ = r.maxZ;
     }
 
     internal Vec3 ClampIntoRect(int rect, Vec3 p)

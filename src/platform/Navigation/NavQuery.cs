@@ -71,7 +71,6 @@ internal sealed class NavQuery
         var rects = m.rects;
         var portals = m.portals;
         var links = m.links;
-        float ox = m.ox, oz = m.oz, cs = m.cs;
         while (heapCount > 0)
         {
             int cur = Pop();
@@ -103,10 +102,10 @@ internal sealed class NavQuery
                     float ex, ez;
                     switch (p.side)
                     {
-                        case 0: ex = ox + r.x0 * cs; ez = Maths.Clamp(cp.z, p.a, p.b); break;
-                        case 2: ex = ox + (r.x1 + 1) * cs; ez = Maths.Clamp(cp.z, p.a, p.b); break;
-                        case 1: ez = oz + (r.z1 + 1) * cs; ex = Maths.Clamp(cp.x, p.a, p.b); break;
-                        default: ez = oz + r.z0 * cs; ex = Maths.Clamp(cp.x, p.a, p.b); break;
+                        case 0: ex = r.minX; ez = Maths.Clamp(cp.z, p.a, p.b); break;
+                        case 2: ex = r.maxX; ez = Maths.Clamp(cp.z, p.a, p.b); break;
+                        case 1: ez = r.maxZ; ex = Maths.Clamp(cp.x, p.a, p.b); break;
+                        default: ez = r.minZ; ex = Maths.Clamp(cp.x, p.a, p.b); break;
                     }
                     ref var nr = ref rects[nb];
                     entry = new Vec3(ex, (nr.minY + nr.maxY) * 0.5f, ez);
@@ -327,24 +326,22 @@ internal sealed class NavQuery
     /// <summary>Drops turn corners that a straight line from the previous kept point can skip.</summary>
     void Shortcut(int startPoly, Vec3 start, NavPath path, int firstCorner)
     {
+        // Corners before w are kept; r is the one in question. Kept corners close up in one pass.
         int anchorPoly = startPoly; Vec3 anchor = start;
-        int i = firstCorner;
-        while (i + 1 < path.cornerCount)
+        var points = path.cornerPoints; var kinds = path.cornerKinds; var links = path.cornerLinks;
+        int n = path.cornerCount, w = firstCorner, r = firstCorner;
+        while (r + 1 < n)
         {
-            if (path.cornerKinds[i] != NavCornerKind.Turn) return;
-            if (Raycast(anchorPoly, anchor, path.cornerPoints[i + 1], out _))
-            {
-                int n = path.cornerCount - i - 1;
-                Array.Copy(path.cornerPoints, i + 1, path.cornerPoints, i, n);
-                Array.Copy(path.cornerKinds, i + 1, path.cornerKinds, i, n);
-                Array.Copy(path.cornerLinks, i + 1, path.cornerLinks, i, n);
-                path.cornerCount--;
-                continue;
-            }
-            if (!Raycast(anchorPoly, anchor, path.cornerPoints[i], out int reached)) return;
-            anchorPoly = reached; anchor = path.cornerPoints[i];
-            i++;
+            if (kinds[r] != NavCornerKind.Turn) break;
+            if (Raycast(anchorPoly, anchor, points[r + 1], out _)) { r++; continue; }
+            if (!Raycast(anchorPoly, anchor, points[r], out int reached)) break;
+            anchorPoly = reached; anchor = points[r];
+            if (w != r) { points[w] = points[r]; kinds[w] = kinds[r]; links[w] = links[r]; }
+            w++; r++;
         }
+        if (w == r) return;
+        for (; r < n; r++, w++) { points[w] = points[r]; kinds[w] = kinds[r]; links[w] = links[r]; }
+        path.cornerCount = w;
     }
 
     // ---- movement constrained to the mesh ----

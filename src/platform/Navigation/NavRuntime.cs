@@ -70,19 +70,26 @@ internal sealed class NavRuntime
     {
         a.desired = a.preferred;
         if (!a.Steering || a.preferred.sqrMagnitude < 1e-8f) return;
-        a.neighbourCount = 0;
+        // The neighbours as this agent sees them: where they are from it and how fast they go.
+        nearCount = 0;
+        Vec3 ap = a.SimPosition;
         for (int j = 0; j < agents.Count; j++)
         {
             var b = agents[j];
             if (b == a || !b.Placed || b.avoidancePriority > a.avoidancePriority) continue;
             if (!IsNeighbour(a, b)) continue;
-            if (a.neighbourCount == a.neighbours.Length) Array.Resize(ref a.neighbours, a.neighbourCount * 2);
-            a.neighbours[a.neighbourCount++] = b;
+            if (nearCount == near.Length) Array.Resize(ref near, nearCount * 2);
+            Vec3 bp = b.SimPosition, bv = b.velocity;
+            float px = bp.x - ap.x, pz = bp.z - ap.z, r = a.radius + b.radius;
+            near[nearCount++] = new Near { px = px, pz = pz, vx = bv.x, vz = bv.z, c = px * px + pz * pz - r * r, equal = b.avoidancePriority == a.avoidancePriority };
         }
-        if (a.neighbourCount == 0) return;
+        if (nearCount == 0) return;
+        Vec3 av = a.velocity;
         float maxSpeed = MathF.Max(a.speed, 0.01f);
         Vec3 pref = a.preferred;
-        Vec3 best = pref; float bestPen = Penalty(a, pref, pref, maxSpeed);
+        Vec3 best = pref; float bestPen = Penalty(av, pref, pref, maxSpeed, float.PositiveInfinity);
+        // No penalty is below 0: a preferred velocity that leads into no one stays.
+        if (bestPen == 0f) return;
         float baseAngle = MathF.Atan2(pref.x, pref.z);
         for (int ring = 0; ring < 2; ring++)
         {
@@ -90,15 +97,20 @@ internal sealed class NavRuntime
             for (int k = 0; k < 12; k++)
             {
                 float ang = baseAngle + k * (MathF.PI * 2f / 12f) + ring * (MathF.PI / 12f);
-                var v = new Vec3(MathF.Sin(ang) * sp, 0f, MathF.Cos(ang) * sp);
-                float pen = Penalty(a, v, pref, maxSpeed);
+                var (sin, cos) = MathF.SinCos(ang);
+                var v = new Vec3(sin * sp, 0f, cos * sp);
+                float pen = Penalty(av, v, pref, maxSpeed, bestPen);
                 if (pen < bestPen) { bestPen = pen; best = v; }
             }
         }
-        float pz = Penalty(a, Vec3.zero, pref, maxSpeed);
-        if (pz < bestPen) best = Vec3.zero;
+        float pz0 = Penalty(av, Vec3.zero, pref, maxSpeed, bestPen);
+        if (pz0 < bestPen) best = Vec3.zero;
         a.desired = best;
     }
+
+    struct Near { public float px, pz, vx, vz, c; public bool equal; }
+    Near[] near = new Near[8];
+    int nearCount;
 
     static bool IsNeighbour(NavAgent a, NavAgent b)
     {
@@ -108,21 +120,29 @@ internal sealed class NavRuntime
         return d.x * d.x + d.z * d.z < range * range;
     }
 
-    float Penalty(NavAgent a, Vec3 v, Vec3 pref, float maxSpeed)
+    /// <summary>
+    /// How bad velocity <paramref name="v"/> is: its distance from the preferred one, plus how soon
+    /// it leads into a neighbour. Once the penalty is no better than <paramref name="toBeat"/> the
+    /// remaining neighbours are not looked at (they only add to it): the figure returned is then
+    /// only known to be no better.
+    /// </summary>
+    float Penalty(Vec3 av, Vec3 v, Vec3 pref, float maxSpeed, float toBeat)
     {
         float dvx = v.x - pref.x, dvz = v.z - pref.z;
         float pen = 2f * MathF.Sqrt(dvx * dvx + dvz * dvz) / maxSpeed;
-        float worst = 0f;
-        for (int j = 0; j < a.neighbourCount; j++)
+        if (!(pen < toBeat)) return pen;
+        // The soonest meeting decides: 1 / max(t, 0.02) - 1 / horizon falls as t grows, so its
+        // largest value over the neighbours is its value at the smallest t.
+        float worst = 0f, soonest = float.PositiveInfinity;
+        var ns = near;
+        for (int j = 0; j < nearCount; j++)
         {
-            var b = a.neighbours[j];
-            Vec3 bv = b.velocity;
+            ref var b = ref ns[j];
             float rx, rz;
-            if (b.avoidancePriority == a.avoidancePriority) { rx = 2f * v.x - a.velocity.x - bv.x; rz = 2f * v.z - a.velocity.z - bv.z; }
-            else { rx = v.x - bv.x; rz = v.z - bv.z; }
-            float px = b.SimPosition.x - a.SimPosition.x, pz = b.SimPosition.z - a.SimPosition.z;
-            float r = a.radius + b.radius;
-            float c = px * px + pz * pz - r * r;
+            if (b.equal) { rx = 2f * v.x - av.x - b.vx; rz = 2f * v.z - av.z - b.vz; }
+            else { rx = v.x - b.vx; rz = v.z - b.vz; }
+            float px = b.px, pz = b.pz;
+            float c = b.c;
             float t;
             if (c < 0f)
             {
@@ -138,8 +158,13 @@ internal sealed class NavRuntime
                 t = (bb - MathF.Sqrt(disc)) / aa;
             }
             if (t >= Horizon) continue;
-            float tp = 1f / MathF.Max(t, 0.02f) - 1f / Horizon;
+            float held = MathF.Max(t, 0.02f);
+            if (!(held < soonest)) continue;
+            soonest = held;
+            float tp = 1f / held - 1f / Horizon;
             if (tp > worst) worst = tp;
+            // The worst neighbour only grows: once it is no better, the rest cannot help.
+            if (!(pen + 1.5f * worst < toBeat)) break;
         }
         return pen + 1.5f * worst;
     }

@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
         {
             float fall = -v.y * dt;
             Vec3 bottom = origin + new Vec3(0f, r - rb.characterBottom, 0f);
-            if (SweepSolid(rs, bottom, Vec3.down, fall + ContactSkin, rb, out float lambda, out var n)
+            if (SweepSolidDown(rs, bottom, fall + ContactSkin, rb, out float lambda, out var n)
                 && n.y > WalkableNormalY && lambda < fall)
             {
                 // Put the feet on the surface; the solver's resting overlap is the capsule's skin.
@@ -80,6 +80,7 @@ public sealed partial class PhysicsWorld
         float d = speed * dt;
         var dir = v / speed;
         queryMask = ~0; queryTriggers = false; querySelf = rb;
+        sweepsThisStep++;
         var pos = b.Position; var ori = b.Orientation; var jd = ToJ(dir);
         bool hit = jworld.DynamicTree.SweepCast(shape, ori, pos, jd, d, sweepPre, sweepSolidPost, out _, out _, out _, out var jn, out float lambda);
         querySelf = null;
@@ -132,7 +133,7 @@ public sealed partial class PhysicsWorld
             float rs = MathF.Max(r - SweepInset, MinSize);
             Vec3 origin = ToVec(b.Position);
             Vec3 bottom = origin + new Vec3(0f, r - rb.characterBottom, 0f);
-            if (SweepSolid(rs, bottom, Vec3.down, rb.groundSnapDistance + ContactSkin, rb, out float lambda, out var n) && n.y > WalkableNormalY)
+            if (SweepSolidDown(rs, bottom, rb.groundSnapDistance + ContactSkin, rb, out float lambda, out var n) && n.y > WalkableNormalY)
             {
                 float dy = MathF.Min(r - rs - lambda, 0f);
                 origin.y += dy;

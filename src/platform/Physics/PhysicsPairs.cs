@@ -150,7 +150,14 @@ public sealed partial class PhysicsWorld
             if (b > 0f && b < 1f) cuts[nc++] = b;
         }
         cuts[nc++] = 1f;
-        cuts[..nc].Sort();
+        // At most eight cuts: a plain insertion sort (the span sort's comparer costs more than the sort).
+        for (int i = 1; i < nc; i++)
+        {
+            float v = cuts[i];
+            int j = i - 1;
+            while (j >= 0 && cuts[j] > v) { cuts[j + 1] = cuts[j]; j--; }
+            cuts[j + 1] = v;
+        }
         float bestT = 0f;
         bestDd = float.MaxValue;
         for (int i = 0; i + 1 < nc; i++)

@@ -356,6 +356,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Sweeps a sphere against solid colliders other than <paramref name="self"/>'s; the normal points out of the surface hit.</summary>
     internal bool SweepSolid(float radius, Vec3 origin, Vec3 direction, float distance, RigidBody self, out float lambda, out Vec3 normal)
     {
+        sweepsThisStep++;
         queryMask = ~0; queryTriggers = false; querySelf = self;
         var o = ToJ(origin); var d = ToJ(direction);
         bool hit = jworld.DynamicTree.SweepCastSphere(radius, o, d, distance, sweepPre, sweepSolidPost, out _, out _, out _, out var n, out lambda);
@@ -366,6 +367,7 @@ public sealed partial class PhysicsWorld
 
     internal bool SweepSolidCapsule(float radius, float halfLength, Vec3 center, Vec3 direction, float distance, RigidBody self, out float lambda, out Vec3 normal)
     {
+        sweepsThisStep++;
         queryMask = ~0; queryTriggers = false; querySelf = self;
         var o = ToJ(center); var d = ToJ(direction); var q = JQuaternion.Identity;
         bool hit = jworld.DynamicTree.SweepCastCapsule(radius, halfLength, q, o, d, distance, sweepPre, sweepSolidPost, out _, out _, out _, out var n, out lambda);

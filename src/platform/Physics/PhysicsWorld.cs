@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2;
@@ -35,6 +36,7 @@ public sealed partial class PhysicsWorld
     readonly List<RigidBody> dirtyBodies = new();
     readonly Dictionary<ulong, Collider> partOwners = new();
     readonly Action<Arbiter> newContact;
+    readonly PairTable pairTable;
     long transformsSeen = -1;
     int materialsSeen = -1;
     int staticCursor;
@@ -55,6 +57,10 @@ public sealed partial class PhysicsWorld
             SolveMode = SolveMode.Deterministic,
         };
         jworld.BroadPhaseFilter = new PairFilter(this);
+        pairTable = PairTable.For(jworld);
+        // The tree's own upkeep (re-balancing a few nodes every step) cost more than it saved:
+        // only the characters move in it, and queries ran as fast or faster without it.
+        jworld.DynamicTree.EnableAutomaticOptimization = false;
         newContact = SetPairMaterial;
         owner.AddStage(FrameStage.PhysicsStep, Step);
         InitQueries();
@@ -386,9 +392,29 @@ public sealed partial class PhysicsWorld
 
     // ---- the step ----
 
+    /// <summary>The parts of a step, as <see cref="StageTimings"/> reports them.</summary>
+    public enum StepStage { Changes, BeforeSolver, Solver, AfterSolver, Contacts, Triggers, Hooks, Count }
+
+    readonly double[] stageTimings = new double[(int)StepStage.Count];
+
+    /// <summary>Milliseconds each part of the last step took, indexed by <see cref="StepStage"/>.</summary>
+    public ReadOnlySpan<double> StageTimings => stageTimings;
+
+    /// <summary>Shape sweeps the character and fast-body code made in the last step.</summary>
+    public int SweepsLastStep { get; private set; }
+    int sweepsThisStep;
+
+    void Lap(StepStage stage, ref long mark)
+    {
+        long now = Stopwatch.GetTimestamp();
+        stageTimings[(int)stage] = (now - mark) * 1000.0 / Stopwatch.Frequency;
+        mark = now;
+    }
+
     internal void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        long t0 = Stopwatch.GetTimestamp();
         Flush();
         bool moved = Transform.ChangeCounter != transformsSeen;
         if (moved || fullStaticCheck) SyncStatics();
@@ -397,14 +423,24 @@ public sealed partial class PhysicsWorld
             materialsSeen = PhysicsMaterial.changes;
             foreach (var rb in bodies) rb.materialsDirty = true;
         }
+        Lap(StepStage.Changes, ref t0);
+        sweepsThisStep = 0;
         PreStep(dt, moved);
+        Lap(StepStage.BeforeSolver, ref t0);
+        pairTable.Trim();
         jworld.Step(dt, false);
+        Lap(StepStage.Solver, ref t0);
         PostStep(dt);
+        Lap(StepStage.AfterSolver, ref t0);
         transformsSeen = Transform.ChangeCounter;
         StepCount++;
         Contacts();
+        Lap(StepStage.Contacts, ref t0);
         Triggers();
+        Lap(StepStage.Triggers, ref t0);
         Deliver();
+        Lap(StepStage.Hooks, ref t0);
+        SweepsLastStep = sweepsThisStep;
     }
 
     /// <summary>
@@ -428,6 +464,7 @@ public sealed partial class PhysicsWorld
             var scale = Collider.Abs(c.tf.lossyScale);
             if ((scale - c.builtScale).sqrMagnitude > 1e-12f) { MarkDirty(c); continue; }
             PlaceStatic(c, c.staticBody!);
+            staticMoves++;
         }
         if (dirty.Count > 0) Flush();
     }

@@ -194,6 +194,62 @@ public class SynthTests
         Assert.True(Dynamics.Rms(once.Samples[..(Rate / 5)]) > 0.05, "the fixture should ring across the seam");
     }
 
+    public static TheoryData<string, bool, int, int, int> EchoCases => new()
+    {
+        { "stereo loop, delay a fraction of it", true, 2, 1000, 37 },
+        { "mono loop, delay a fraction of it", true, 1, 1000, 37 },
+        { "stereo loop, length a whole number of delays", true, 2, 700, 70 },
+        { "stereo loop, delay over half its length", true, 2, 100, 63 },
+        { "mono loop one frame longer than the delay", true, 1, 64, 63 },
+        { "stereo one-shot", false, 2, 500, 41 },
+        { "mono one-shot", false, 1, 500, 41 },
+    };
+
+    /// <summary>The echo worked out over a whole second buffer: every repeat from the dry sound and the echo before it.</summary>
+    static float[] EchoOverWholeBuffer(float[] dry, int channels, bool loop, int d, float feedback, float wet)
+    {
+        int n = dry.Length / channels;
+        var data = (float[])dry.Clone();
+        if (n <= d) return data;
+        var echo = new float[n * channels];
+        for (int pass = 0; pass < (loop ? 2 : 1); pass++)
+            for (int i = 0; i < n; i++)
+            {
+                int j = i - d;
+                if (j < 0) { if (!loop) continue; j += n; }
+                if (channels == 1) echo[i] = wet * dry[j] + feedback * echo[j];
+                else
+                {
+                    echo[2 * i] = wet * dry[2 * j + 1] + feedback * echo[2 * j + 1];
+                    echo[2 * i + 1] = wet * dry[2 * j] + feedback * echo[2 * j];
+                }
+            }
+        for (int i = 0; i < data.Length; i++) data[i] += echo[i];
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EchoCases))]
+    public void Echo_in_place_gives_the_same_samples_as_over_a_whole_second_buffer(string _, bool loop, int channels, int frames, int delay)
+    {
+        const int rate = 1000;
+        const float feedback = 0.45f, wet = 0.3f;
+        var mix = new Mixdown(channels, rate, loop, loop ? frames : 0);
+        var rng = new Random(5);
+        var signal = new float[loop ? frames : frames - 3 * delay];
+        for (int i = 0; i < signal.Length; i++) signal[i] = (float)(rng.NextDouble() * 2 - 1);
+        mix.Mix(signal, 0, 0.8f, -0.4f);
+        mix.Mix(signal.AsSpan(0, signal.Length / 2), delay / 2, 0.5f, 0.7f);
+        var before = mix.Samples.ToArray();
+        mix.Echo(delay / (double)rate, feedback, wet);
+        // A one-shot first grows by room for the repeats to die away.
+        var dry = new float[mix.Samples.Length];
+        before.CopyTo(dry, 0);
+        var expected = EchoOverWholeBuffer(dry, channels, loop, delay, feedback, wet);
+        Assert.Equal(expected.Select(BitConverter.SingleToInt32Bits), mix.Samples.ToArray().Select(BitConverter.SingleToInt32Bits));
+        Assert.True(Dynamics.Peak(mix.Samples) > Dynamics.Peak(before) * 0.9f, "the fixture has an echo to hear");
+    }
+
     [Fact]
     public void A_loop_seam_is_as_smooth_as_the_rest_of_the_loop()
     {

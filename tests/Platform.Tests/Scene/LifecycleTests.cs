@@ -125,6 +125,50 @@ public class LifecycleTests
         Assert.Contains("Thrower.Frame on 'bad' failed: InvalidOperationException: boom", log.Lines);
     }
 
+    sealed class Recorder : IFrameProbe
+    {
+        public readonly List<(string what, object? who)> Seen = new();
+        public void Measured(string what, object? who, long ticks) { Assert.True(ticks >= 0); Seen.Add((what, who)); }
+    }
+
+    public class Stepper : Behaviour
+    {
+        public int steps;
+        protected override IEnumerator<Wait>? OnStartRoutine() { while (true) { yield return Wait.NextFrame; steps++; } }
+    }
+
+    [Fact]
+    public void FrameProbe_IsToldEveryHookRoutineAndStage_WithoutChangingWhatRuns()
+    {
+        var w = NewWorld();
+        var a = new SceneObject("a").AddComponent<Probe>(); a.id = "a";
+        var bad = new SceneObject("bad").AddComponent<Thrower>();
+        var stepper = new SceneObject("s").AddComponent<Stepper>();
+        int staged = 0;
+        Action<float> stage = _ => staged++;
+        w.AddStage(FrameStage.Render, stage);
+        w.Tick(0.02f);
+        var rec = new Recorder();
+        w.Probe = rec;
+        Probe.Journal.Clear();
+        using var log = Log.Capture();
+        w.Tick(0.02f);
+        w.Probe = null;
+        w.Tick(0.02f);
+        Assert.Equal(new[] { "a.physics", "a.frame", "a.late", "a.physics", "a.frame", "a.late" }, Probe.Journal);
+        Assert.Equal(3, staged);
+        Assert.Equal(2, stepper.steps);
+        Assert.Equal(3, bad.frames);
+        Assert.Contains("Thrower.Frame on 'bad' failed: InvalidOperationException: boom", log.Lines);
+        Assert.Contains(("PhysicsStep", (object?)a), rec.Seen);
+        Assert.Contains(("Frame", (object?)a), rec.Seen);
+        Assert.Contains(("Frame", (object?)bad), rec.Seen);
+        Assert.Contains(("LateFrame", (object?)a), rec.Seen);
+        Assert.Contains(("routine", (object?)stepper), rec.Seen);
+        Assert.Contains(("stage", (object?)stage), rec.Seen);
+        Assert.Single(rec.Seen, s => s.what == "Frame" && s.who == a);
+    }
+
     [Theory]
     [InlineData(0.02f, 1)]
     [InlineData(0.05f, 2)]   // 0.01 carried over

@@ -8,6 +8,16 @@ public class Receiver : Behaviour
     public void Hide() => got.Add("Hide");
     public void ShowLoadingSlider(Receiver? alert) => got.Add($"Slider:{alert?.name ?? "none"}");
     public void Count(int n) => got.Add($"Count:{n}");
+    public void Step(int by = 2) => got.Add($"Step:{by}");
+    public bool Answer() { got.Add("Answer"); return true; }
+    public void Fail() => throw new InvalidOperationException("broken");
+}
+
+/// <summary>A second receiver on the same object: hears a message after the first one failed.</summary>
+public class Bystander : Behaviour
+{
+    public int heard;
+    public void Fail() => heard++;
 }
 
 /// <summary>Newest-wins class-wide instance.</summary>
@@ -114,6 +124,28 @@ public class SceneAndMessageTests
         Assert.False(w.SendMessageTo("Absent", "Hide"));
         Assert.Equal(new[] { "Hide", "Slider:NuvoAdBanner" }, target.got);
         Assert.Single(log.Lines, l => l.Contains("Count") && l.Contains("String"));
+    }
+
+    [Fact]
+    public void Messages_RepeatedCalls_DefaultsResults_AndFailures_BehaveAsTheFirstCall()
+    {
+        var w = new World();
+        var o = new SceneObject("Board");
+        var target = o.AddComponent<Receiver>();
+        var other = o.AddComponent<Bystander>();
+        using var log = Log.Capture();
+        // Several rounds: a method's first calls and later ones go different ways through the runtime.
+        for (int round = 0; round < 3; round++)
+        {
+            o.SendMessage("Count", 7);
+            o.SendMessage("Step");
+            o.SendMessage("Answer");
+            o.SendMessage("ShowLoadingSlider", (object?)null);
+            o.SendMessage("Fail");
+        }
+        Assert.Equal(Enumerable.Repeat(new[] { "Count:7", "Step:2", "Answer", "Slider:none" }, 3).SelectMany(x => x), target.got);
+        Assert.Equal(3, other.heard);
+        Assert.Equal(3, log.Lines.Count(l => l == "Receiver.Fail on 'Board' failed: InvalidOperationException: broken"));
     }
 
     [Fact]

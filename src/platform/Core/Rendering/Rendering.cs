@@ -100,6 +100,16 @@ public sealed class MeshRenderer : Renderer
     public bool isStatic;
 }
 
+/// <summary>
+/// Writes the pose of a skinned figure's bones. The animator is one: while its figure is hidden
+/// it may hold the pose back and write it when asked.
+/// </summary>
+public interface IBonePoser
+{
+    /// <summary>Writes a pose held back, if any, to the bones now.</summary>
+    void CatchUpPose();
+}
+
 /// <summary>A mesh bound to bone transforms; each bone carries one body part.</summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
@@ -107,6 +117,25 @@ public sealed class SkinnedMeshRenderer : Renderer
     public Transform? rootBone;
     /// <summary>For each bone, the part drawn with it (local to the bone), or null.</summary>
     public BonePart[] parts = Array.Empty<BonePart>();
+    /// <summary>What poses the bones (the animator driving them sets itself here), or null.</summary>
+    public IBonePoser? poser;
+    long seenFrame = -1;
+
+    /// <summary>
+    /// Whether a camera or the sun's shadow pass could see the figure in the latest drawn frame.
+    /// The host reports it with <see cref="MarkSeen"/> while drawing; without a window it stays false.
+    /// </summary>
+    public bool isVisible => seenFrame >= 0 && seenFrame >= gameObject.world.FrameCount - 1;
+
+    /// <summary>
+    /// The host calls this for a figure a pass may show, before drawing it: the figure counts as
+    /// visible for the next animation update, and a pose held back while it was hidden is written now.
+    /// </summary>
+    public void MarkSeen()
+    {
+        seenFrame = gameObject.world.FrameCount;
+        poser?.CatchUpPose();
+    }
 }
 
 /// <summary>One rigid body part of a skinned character: a shape posed relative to its bone.</summary>

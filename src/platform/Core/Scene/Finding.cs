@@ -173,10 +173,13 @@ public static class Messaging
         lock (cache)
         {
             if (cache.TryGetValue((t, method), out var ms)) return ms;
-            ms = t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-                .Where(m => m.Name == method && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition)
-                .OrderBy(m => m.GetParameters().Length)
-                .ToArray();
+            // Those without a parameter first, then those with one, each in declaration order.
+            var all = t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            var found = new List<MethodInfo>();
+            for (int n = 0; n <= 1; n++)
+                foreach (var m in all)
+                    if (m.Name == method && !m.IsGenericMethodDefinition && m.GetParameters().Length == n) found.Add(m);
+            ms = found.ToArray();
             cache[(t, method)] = ms;
             return ms;
         }
@@ -206,6 +209,13 @@ public static class Messaging
                 Log.Error($"{c.GetType().Name}.{method} on '{target.name}' does not take {(noArg ? "no argument" : argument?.GetType().Name ?? "null")}; message ignored");
                 continue;
             }
+            var call = Caller(pick);
+            if (call != null)
+            {
+                try { call(pick, c, args?[0]); }
+                catch (Exception e) { World.Current.ReportHookError(b, method, e); }
+                continue;
+            }
             try { pick.Invoke(c, args); }
             catch (TargetInvocationException e) when (e.InnerException != null)
             {
@@ -213,6 +223,38 @@ public static class Messaging
             }
         }
     }
+
+    // A message runs through a delegate bound to the receiver rather than through reflection's
+    // invoke, which builds and compiles a calling stub of its own on a method's second call (some
+    // milliseconds, in the frame the result panel opens). One caller per parameter type; methods
+    // a plain delegate cannot reach (a value returned, a by-reference parameter) keep the invoke.
+    static readonly Dictionary<MethodInfo, Action<MethodInfo, object, object?>?> callers = new();
+
+    static Action<MethodInfo, object, object?>? Caller(MethodInfo m)
+    {
+        lock (callers)
+        {
+            if (callers.TryGetValue(m, out var call)) return call;
+            call = null;
+            var ps = m.GetParameters();
+            if (m.ReturnType == typeof(void) && !m.ContainsGenericParameters && (ps.Length == 0 || !ps[0].ParameterType.IsByRef && !ps[0].ParameterType.IsPointer))
+            {
+                try
+                {
+                    var helper = ps.Length == 0
+                        ? typeof(Messaging).GetMethod(nameof(CallPlain), BindingFlags.NonPublic | BindingFlags.Static)!
+                        : typeof(Messaging).GetMethod(nameof(CallWith), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(ps[0].ParameterType);
+                    call = helper.CreateDelegate<Action<MethodInfo, object, object?>>();
+                }
+                catch (ArgumentException) { call = null; }
+            }
+            callers[m] = call;
+            return call;
+        }
+    }
+
+    static void CallPlain(MethodInfo m, object target, object? _) => ((Action)Delegate.CreateDelegate(typeof(Action), target, m))();
+    static void CallWith<T>(MethodInfo m, object target, object? argument) => ((Action<T>)Delegate.CreateDelegate(typeof(Action<T>), target, m))((T)argument!);
 }
 
 /// <summary>Work posted from other threads, run on the main thread at the start of the next frame.</summary>

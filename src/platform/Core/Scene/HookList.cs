@@ -81,6 +81,7 @@ internal sealed class HookList(HookMask kind)
         int n = count;
         try
         {
+            if (world.Probe != null) { RunMeasured(world, world.Probe, n); return; }
             // One loop per hook kind keeps the per-call cost to the virtual call itself.
             switch (kind)
             {
@@ -113,7 +114,35 @@ internal sealed class HookList(HookMask kind)
                     break;
             }
         }
-        finally { iterating--; }
+        finally { EndPass(); }
+    }
+
+    // The same pass with each call timed, for a profiler.
+    void RunMeasured(World world, IFrameProbe probe, int n)
+    {
+        string what = kind switch { HookMask.Frame => "Frame", HookMask.LateFrame => "LateFrame", _ => "PhysicsStep" };
+        for (int i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (c == null) continue;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            try
+            {
+                switch (kind)
+                {
+                    case HookMask.Frame: c.CallFrame(); break;
+                    case HookMask.LateFrame: c.CallLateFrame(); break;
+                    default: c.CallPhysicsStep(); break;
+                }
+            }
+            catch (Exception e) { world.ReportHookError(c, what, e); }
+            probe.Measured(what, c, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+        }
+    }
+
+    void EndPass()
+    {
+        iterating--;
         if (iterating == 0)
         {
             Compact();

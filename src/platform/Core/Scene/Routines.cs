@@ -84,6 +84,16 @@ internal sealed class RoutineScheduler(World world)
         }
     }
 
+    void StepMeasured(Routine r)
+    {
+        var probe = world.Probe;
+        if (probe == null) { Step(r); return; }
+        var owner = r.owner;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step(r);
+        probe.Measured("routine", owner, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+    }
+
     void Finish(Routine r)
     {
         if (!r.IsDone)
@@ -134,7 +144,7 @@ internal sealed class RoutineScheduler(World world)
             if (!ready) continue;
             // Mark this entry consumed; Step files the routine again under its next wait.
             waiting[i] = Consumed;
-            Step(r);
+            StepMeasured(r);
         }
         Compact(waiting);
     }
@@ -148,7 +158,7 @@ internal sealed class RoutineScheduler(World world)
         endSwap.Clear();
         endSwap.AddRange(endOfFrame);
         endOfFrame.Clear();
-        foreach (var r in endSwap) if (!r.IsDone) Step(r);
+        foreach (var r in endSwap) if (!r.IsDone) StepMeasured(r);
         endSwap.Clear();
     }
 

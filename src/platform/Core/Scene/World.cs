@@ -1,5 +1,16 @@
 namespace CorridorDash.Platform;
 
+/// <summary>Told what each piece of a frame cost (see <see cref="World.Probe"/>).</summary>
+public interface IFrameProbe
+{
+    /// <summary>
+    /// <paramref name="what"/> is "Frame", "LateFrame" or "PhysicsStep" for a hook call (who: the
+    /// component), "routine" for a routine step (who: its owner), "stage" for a stage (who: its
+    /// delegate), or a part of the loop itself (who: null); <paramref name="ticks"/> in stopwatch ticks.
+    /// </summary>
+    void Measured(string what, object? who, long ticks);
+}
+
 /// <summary>The points in a frame where engine subsystems (physics, animation, drawing) plug in.</summary>
 public enum FrameStage
 {
@@ -126,12 +137,28 @@ public sealed partial class World
     void RunStage(FrameStage stage, float dt)
     {
         var list = stages[(int)stage];
+        var probe = Probe;
         for (int i = 0; i < list.Count; i++)
         {
+            long t0 = probe != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try { list[i].run(dt); }
             catch (Exception e) { Log.Error($"engine {stage} stage failed: {e.GetType().Name}: {e.Message}"); }
+            probe?.Measured("stage", list[i].run, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
         }
     }
+
+    /// <summary>
+    /// Set by a profiler (never in play): told the cost of every hook call, routine step and
+    /// stage of each frame, and of the loop's own parts. Costs one test per pass while null.
+    /// </summary>
+    public IFrameProbe? Probe { get; set; }
+
+    void Measure(string part, long since)
+    {
+        if (Probe != null) Probe.Measured(part, null, System.Diagnostics.Stopwatch.GetTimestamp() - since);
+    }
+
+    long ProbeMark() => Probe != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
 
     // ---- the frame ----
 
@@ -156,11 +183,15 @@ public sealed partial class World
         float dt = unscaledDelta * timeScale;
         DeltaTime = dt;
 
+        long mark0 = ProbeMark();
         MainThread.Drain();
         try { Scenes.ProcessPending(); }
         catch (Exception e) { Log.Error($"scene switch failed: {e.GetType().Name}: {e.Message}"); }
+        Measure("queued work and scene switches", mark0);
         RunStage(FrameStage.FrameStart, dt);
+        mark0 = ProbeMark();
         RunPendingStarts();
+        Measure("start hooks", mark0);
 
         // Fixed steps: the physics clock catches up with game time, within a budget. Inside a
         // step, game time is that step's time: the frame's new time less what is still owed.
@@ -179,7 +210,9 @@ public sealed partial class World
             }
             accumulator -= fixedStep;
             steps++;
+            long ms = ProbeMark();
             RunPendingStarts();
+            Measure("start hooks", ms);
             InPhysicsStep = true;
             DeltaTime = fixedStep;
             TimeAsDouble = frameTime - System.Math.Max(accumulator, 0);
@@ -192,16 +225,22 @@ public sealed partial class World
         DeltaTime = dt;
         TimeAsDouble = frameTime;
 
+        long mark = ProbeMark();
         RunPendingStarts();
+        Measure("start hooks", mark);
         frameHooks.Run(this);
         Routines.RunFrameStage();
         RunStage(FrameStage.Animation, dt);
+        mark = ProbeMark();
         RunPendingStarts();
+        Measure("start hooks", mark);
         lateHooks.Run(this);
         RunStage(FrameStage.Render, dt);
         Routines.RunEndOfFrame();
+        mark = ProbeMark();
         try { FlushDestroyed(); }
         catch (Exception e) { Log.Error($"destroying objects failed: {e.GetType().Name}: {e.Message}"); destroyObjects.Clear(); destroyComponents.Clear(); }
+        Measure("destroying", mark);
         RunStage(FrameStage.FrameEnd, dt);
     }
 

@@ -18,6 +18,15 @@ public sealed class Mixdown
     public int Frames => frames;
 
     [ThreadStatic] static float[]? scratch;
+    /// <summary>
+    /// On threads that render one song after another (<see cref="KeepBuffers"/>), the buffer of the
+    /// last finished loop, for the next loop to mix into instead of a new one.
+    /// </summary>
+    [ThreadStatic] static float[]? spareLoop;
+    [ThreadStatic] static bool keepBuffers;
+
+    /// <summary>Whether this thread keeps a finished loop's buffer for the next (the background render threads; it goes with the thread).</summary>
+    internal static bool KeepBuffers { get => keepBuffers; set { keepBuffers = value; if (!value) spareLoop = null; } }
 
     public Mixdown(int channels, int sampleRate, bool loop, int frames)
     {
@@ -27,7 +36,23 @@ public sealed class Mixdown
         this.loop = loop;
         if (loop && frames < 1) throw new ArgumentOutOfRangeException(nameof(frames), "a loop needs a length");
         this.frames = loop ? frames : Math.Max(0, frames);
-        data = new float[Math.Max(1, this.frames) * channels];
+        int length = Math.Max(1, this.frames) * channels;
+        // A loop never grows, so only its own length has to start silent.
+        if (loop && spareLoop is { } spare && spare.Length >= length)
+        {
+            spareLoop = null;
+            Array.Clear(spare, 0, length);
+            data = spare;
+        }
+        else data = new float[length];
+    }
+
+    /// <summary>Done with: a loop's buffer is kept for the next loop mixed on this thread (see <see cref="KeepBuffers"/>).</summary>
+    internal void Recycle()
+    {
+        if (loop && keepBuffers && (spareLoop == null || data.Length > spareLoop.Length)) spareLoop = data;
+        data = Array.Empty<float>();
+        frames = 0;
     }
 
     public static Mixdown Loop(double seconds, int channels = 2, int sampleRate = 44100) =>
@@ -139,30 +164,85 @@ public sealed class Mixdown
         }
         int n = frames;
         if (n <= d) return;
-        // The dry signal is read straight from the buffer (it changes only at the end). The echo
-        // buffer is a plain array, not a pooled one: a pool would keep a song's worth of memory
-        // per size for as long as the game runs.
-        var dry = data;
-        var echo = new float[n * channels];
-        // echo[i] = wet·dry[i-d] (crossed) + feedback·echo[i-d] (crossed). A loop runs twice around
-        // so the repeats of the end reach the beginning; a one-shot starts from silence.
-        int passes = loop ? 2 : 1;
-        for (int pass = 0; pass < passes; pass++)
+        // echo[i] = wet·dry[i-d] (crossed) + feedback·echo[i-d] (crossed), added to the buffer in
+        // place. Only the last d frames of the dry signal and of the echo are ever looked back at,
+        // so two rings of d frames stand in for a second song-sized buffer.
+        int c = channels;
+        var dryRing = new float[d * c];
+        var echoRing = new float[d * c];
+        if (loop)
         {
+            // A loop runs twice around so the repeats of the end reach the beginning: the first
+            // round only has to leave the echo of the last d frames behind for the second, each
+            // in the slot where the second round looks for it: frame k in (k - n) mod d, read
+            // back at frame k - n + d in slot (k - n + d) mod d.
+            int shift = ((n % d) + d) % d;
             for (int i = 0; i < n; i++)
             {
-                int j = i - d;
-                if (j < 0) { if (!loop) continue; j += n; while (j < 0) j += n; }
-                if (channels == 1)
-                    echo[i] = wet * dry[j] + feedback * echo[j];
+                int slot = (i - shift + d) % d;
+                int j = i < d ? i - d + n : i - d;
+                if (c == 1)
+                    echoRing[slot] = wet * data[j] + feedback * (i < d ? 0f : echoRing[slot]);
                 else
                 {
-                    echo[2 * i] = wet * dry[2 * j + 1] + feedback * echo[2 * j + 1];
-                    echo[2 * i + 1] = wet * dry[2 * j] + feedback * echo[2 * j];
+                    float e0 = wet * data[2 * j + 1] + feedback * (i < d ? 0f : echoRing[2 * slot + 1]);
+                    float e1 = wet * data[2 * j] + feedback * (i < d ? 0f : echoRing[2 * slot]);
+                    echoRing[2 * slot] = e0;
+                    echoRing[2 * slot + 1] = e1;
                 }
             }
+            for (int i = 0; i < n; i++)
+            {
+                int ds = i % d;
+                // Before frame d the looked-back frame is at the end, not yet changed; after it,
+                // it was changed and its dry value waits in the ring.
+                if (c == 1)
+                {
+                    float dry = i < d ? data[i - d + n] : dryRing[ds];
+                    float e = wet * dry + feedback * echoRing[ds];
+                    echoRing[ds] = e;
+                    dryRing[ds] = data[i];
+                    data[i] += e;
+                }
+                else
+                {
+                    float dl = i < d ? data[2 * (i - d + n)] : dryRing[2 * ds];
+                    float dr = i < d ? data[2 * (i - d + n) + 1] : dryRing[2 * ds + 1];
+                    float e0 = wet * dr + feedback * echoRing[2 * ds + 1];
+                    float e1 = wet * dl + feedback * echoRing[2 * ds];
+                    echoRing[2 * ds] = e0;
+                    echoRing[2 * ds + 1] = e1;
+                    dryRing[2 * ds] = data[2 * i];
+                    dryRing[2 * ds + 1] = data[2 * i + 1];
+                    data[2 * i] += e0;
+                    data[2 * i + 1] += e1;
+                }
+            }
+            return;
         }
-        for (int i = 0; i < n * channels; i++) data[i] += echo[i];
+        // A one-shot starts from silence.
+        for (int i = 0; i < n; i++)
+        {
+            int ds = i % d;
+            if (c == 1)
+            {
+                float e = i < d ? 0f : wet * dryRing[ds] + feedback * echoRing[ds];
+                echoRing[ds] = e;
+                dryRing[ds] = data[i];
+                data[i] += e;
+            }
+            else
+            {
+                float e0 = i < d ? 0f : wet * dryRing[2 * ds + 1] + feedback * echoRing[2 * ds + 1];
+                float e1 = i < d ? 0f : wet * dryRing[2 * ds] + feedback * echoRing[2 * ds];
+                echoRing[2 * ds] = e0;
+                echoRing[2 * ds + 1] = e1;
+                dryRing[2 * ds] = data[2 * i];
+                dryRing[2 * ds + 1] = data[2 * i + 1];
+                data[2 * i] += e0;
+                data[2 * i + 1] += e1;
+            }
+        }
     }
 
     /// <summary>
