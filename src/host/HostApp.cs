@@ -58,6 +58,9 @@ static class HostApp
         o.away.Attach(world, app);
 
         CorridorDash.Game.Content.CameraRigs.ShowDebugPanel = o.cameraDebug;
+        // In the window music is made as it is played and let go of after (memory); runs in game
+        // time (headless, replays, recordings) make everything at start-up and keep it.
+        CorridorDash.Game.Content.GameAudio.MusicOnDemand = !o.headless && o.replay == null && o.audioOut == null;
         CorridorDash.Game.GameSetup.Register(world);
         o.script.Attach(world);
         Demo.HostDemo.Register(world);

@@ -118,6 +118,27 @@ public class AudioTests
     }
 
     [Fact]
+    public void Tunes_fetched_as_they_start_are_drawn_like_the_fixed_ones()
+    {
+        // The scenes hand the controller a source of tunes instead of clips: the match tune must
+        // be drawn from the same random numbers, so a seeded match plays what it played before.
+        var tunes = new[] { Fixture.Tone("a", 1), Fixture.Tone("b", 1), Fixture.Tone("c", 1) };
+        var fixedTunes = Music(0.1f, tunes);
+        var fetched = Music(0.1f);
+        var asked = new List<(BGMController.Clip, int)>();
+        fetched.tunes = (slot, i) => { asked.Add((slot, i)); return slot == BGMController.Clip.Play ? tunes[i] : Menu; };
+        fetched.playTuneCount = tunes.Length;
+        GameRandom.SetSeed(11);
+        var expected = Enumerable.Range(0, 30).Select(_ => { fixedTunes.PlayBGM(BGMController.Clip.Play); return fixedTunes.audioSource.clip; }).ToList();
+        GameRandom.SetSeed(11);
+        var got = Enumerable.Range(0, 30).Select(_ => { fetched.PlayBGM(BGMController.Clip.Play); return fetched.audioSource.clip; }).ToList();
+        Assert.Equal(expected, got);
+        fetched.PlayBGM(BGMController.Clip.Menu);
+        Assert.Same(Menu, fetched.audioSource.clip);
+        Assert.Equal((BGMController.Clip.Menu, 0), asked[^1]);
+    }
+
+    [Fact]
     public void No_match_tune_leaves_the_music_off_with_one_error_line()
     {
         var bgm = Music(0.1f);

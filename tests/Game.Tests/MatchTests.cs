@@ -64,7 +64,7 @@ public class MatchTests
         Assert.Equal("SCORE 00000500", Hud.textFinishScore.text);
         Assert.True(PlayerAnimator.GetBool("Win"));
         Assert.False(PlayerAnimator.GetBool("Died"));
-        Assert.Same(SceneObject.FindFirstOfType<BGMController>()!.bgmWin, BGMController.instance!.audioSource.clip);
+        Assert.Same(Content.GameAudio.WinTheme, BGMController.instance!.audioSource.clip);
         Assert.True(SceneObject.FindFirstOfType<SimpleAutoCam>()!.m_LookFromFront);
 
         Game.AddScore(10000f); // after the end the result stays fixed
@@ -91,7 +91,7 @@ public class MatchTests
         Assert.Equal("You Lose", Hud.textFinishMessage.text);
         Assert.True(PlayerAnimator.GetBool("Died"));
         Assert.Equal(PlayerAnimator.GetInteger("CharacterID"), SceneObject.FindWithTag("Player")!.GetComponent<Player.CharacterChanger>()!.characterID);
-        Assert.Same(BGMController.instance!.bgmLose, BGMController.instance.audioSource.clip);
+        Assert.Same(Content.GameAudio.LoseTheme, BGMController.instance!.audioSource.clip);
         Assert.InRange(Game.TimeLeft, 79f, 81f);
     }
 

@@ -67,6 +67,40 @@ public class ContactTests
         Assert.Equal(2, hooks.Count("trigger Item"));
     }
 
+    /// <summary>Static volumes are looked up by ground cell: volumes over cell borders and many cells, and a body over many cells.</summary>
+    public static TheoryData<string, Vec3, Vec3, float, Vec3, float> VolumesByCell => new()
+    {
+        // name, volume centre, volume size, ball radius, ball start, speed along x
+        { "small, across a cell corner below zero", new Vec3(-8f, 1f, -8f), new Vec3(2f, 2f, 2f), 0.5f, new Vec3(-11f, 1f, -8f), 2f },
+        { "long, over several cells", new Vec3(4f, 1f, 0f), new Vec3(40f, 2f, 2f), 0.5f, new Vec3(-18f, 1f, 0f), 8f },
+        { "a ball wider than many cells", new Vec3(0f, 1f, 0f), new Vec3(2f, 2f, 2f), 40f, new Vec3(-45f, 1f, 0f), 20f },
+    };
+
+    [Theory]
+    [MemberData(nameof(VolumesByCell))]
+    public void Trigger_ByCell_EnterAndExitOnce(string name, Vec3 centre, Vec3 size, float radius, Vec3 start, float speed)
+    {
+        var f = new PhysicsFixture();
+        var volume = PhysicsFixture.Box("Zone", centre, size);
+        volume.isTrigger = true;
+        var ball = PhysicsFixture.Ball("Ball", start, radius);
+        ball.useGravity = false;
+        var hooks = ball.gameObject.AddComponent<HookRecorder>();
+        ball.velocity = new Vec3(speed, 0, 0);
+        var h = size * 0.5f;
+        for (int i = 0; i < 400; i++)
+        {
+            f.Steps(1);
+            // Inside exactly while the ball overlaps the box (1 cm either way at the faces).
+            var p = ball.transform.position - centre;
+            float dx = MathF.Max(MathF.Abs(p.x) - h.x, 0f), dy = MathF.Max(MathF.Abs(p.y) - h.y, 0f), dz = MathF.Max(MathF.Abs(p.z) - h.z, 0f);
+            float gap = MathF.Sqrt(dx * dx + dy * dy + dz * dz) - radius;
+            bool inside = hooks.Count("trigger Zone") > hooks.Count("untrigger Zone");
+            if (MathF.Abs(gap) > 0.01f) Assert.True(inside == gap < 0f, $"{name}: step {i}, ball {gap:F3} m from the volume, reported inside {inside}");
+        }
+        Assert.True(hooks.events.SequenceEqual(new[] { "trigger Zone", "untrigger Zone" }), $"{name}: {string.Join(", ", hooks.events)}");
+    }
+
     [Fact]
     public void Trigger_SleepingBodyInsideStaysInside()
     {

@@ -19,6 +19,14 @@ public class BGMController : Behaviour
     /// <summary>Match tunes; <see cref="Clip.Play"/> picks one at random.</summary>
     public AudioClip[] bgmPlay = Array.Empty<AudioClip>();
 
+    /// <summary>
+    /// Where the tunes come from when set, instead of the fields above: asked for the tune of a
+    /// slot (and for the match, the one drawn below <see cref="playTuneCount"/>) at the moment it
+    /// starts, so the controller holds no music but the tune it plays.
+    /// </summary>
+    public Func<Clip, int, AudioClip?>? tunes;
+    public int playTuneCount;
+
     List<AudioClip?> listClips = new();
     /// <summary>The music source: the audio source on this object.</summary>
     public AudioSource audioSource = null!;
@@ -60,16 +68,18 @@ public class BGMController : Behaviour
         }
         if (index <= (int)Clip.Lose)
         {
-            audioSource.clip = listClips[index];
+            audioSource.clip = tunes != null ? tunes(clip, 0) : listClips[index];
         }
         else
         {
-            if (bgmPlay.Length == 0)
+            int count = tunes != null ? playTuneCount : bgmPlay.Length;
+            if (count <= 0)
             {
                 Log.Error("BGMController: no match tune in bgmPlay; music stays off");
                 return;
             }
-            audioSource.clip = bgmPlay[GameRandom.Range(0, bgmPlay.Length)];
+            int drawn = GameRandom.Range(0, count);
+            audioSource.clip = tunes != null ? tunes(clip, drawn) : bgmPlay[drawn];
         }
         audioSource.Play();
     }

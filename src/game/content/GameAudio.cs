@@ -144,12 +144,57 @@ public static class GameAudio
 
     /// <summary>
     /// Queues every clip for rendering in the background, what the title plays first (its tune and
-    /// its interface sounds), then the rest; returns at once.
+    /// its interface sounds), then the rest; returns at once. With <see cref="MusicOnDemand"/> the
+    /// only tune queued is the title's: the others are made when they are played.
     /// </summary>
     public static void PrepareAll()
     {
-        foreach (var c in new[] { menu, click, toggle, start, select }) c.Prepare();
-        foreach (var c in All) c.Prepare();
+        foreach (var c in new[] { menu, click, toggle, start }) c.Prepare();
+        if (!MusicOnDemand) select.Prepare();
+        foreach (var c in All) if (!MusicOnDemand || !Music.Contains(c)) c.Prepare();
+    }
+
+    /// <summary>
+    /// Music is made when it starts and let go of when other music starts (the window turns this
+    /// on before the game is registered): only the tune playing is kept, in a match with the two
+    /// endings that may follow it, made in the background as the match tune starts. A tune played
+    /// again is made again, the same sample for sample; it starts once it is ready (a moment after
+    /// the scene), where without this everything is made once at start-up and kept.
+    /// </summary>
+    public static bool MusicOnDemand { get; set; }
+
+    static readonly RenderedClip[] Music = new[] { menu, select, win, lose }.Concat(play).ToArray();
+
+    /// <summary>How many match tunes <see cref="Tune"/> offers.</summary>
+    public static int PlayThemeCount => play.Length;
+
+    /// <summary>
+    /// The tune of a music controller's slot at the moment it starts (<paramref name="playIndex"/>:
+    /// which match tune). With <see cref="MusicOnDemand"/> the music no longer needed is let go of here.
+    /// </summary>
+    public static AudioClip? Tune(Audio.BGMController.Clip slot, int playIndex)
+    {
+        var tune = slot switch
+        {
+            Audio.BGMController.Clip.Select => select,
+            Audio.BGMController.Clip.Menu => menu,
+            Audio.BGMController.Clip.Win => win,
+            Audio.BGMController.Clip.Lose => lose,
+            _ => (uint)playIndex < (uint)play.Length ? play[playIndex] : null,
+        };
+        if (tune == null) return null;
+        if (!MusicOnDemand) return tune.Clip;
+        // An ending comes after a match tune, which keeps what it kept; the other tunes let go
+        // of everything but themselves (and a match tune of the endings that may follow it).
+        if (slot is not (Audio.BGMController.Clip.Win or Audio.BGMController.Clip.Lose))
+        {
+            bool match = slot == Audio.BGMController.Clip.Play;
+            foreach (var m in Music)
+                if (m != tune && !(match && (m == win || m == lose)) && m.IsHeld) m.Release();
+            tune.Prepare();
+            if (match) { win.Prepare(); lose.Prepare(); }
+        }
+        return tune.OnDemand;
     }
 
     // ---- music -------------------------------------------------------------------------------

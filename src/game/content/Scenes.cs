@@ -42,11 +42,9 @@ public static class Scenes
         musicSource.loop = true;
         musicSource.volume = 0f;
         var bgm = music.AddComponent<BGMController>();
-        bgm.bgmSelect = GameAudio.SelectTheme;
-        bgm.bgmMenu = GameAudio.MenuTheme;
-        bgm.bgmWin = GameAudio.WinTheme;
-        bgm.bgmLose = GameAudio.LoseTheme;
-        bgm.bgmPlay = GameAudio.PlayThemes;
+        // Each tune is fetched as it starts, so music no scene plays need not be kept.
+        bgm.tunes = GameAudio.Tune;
+        bgm.playTuneCount = GameAudio.PlayThemeCount;
         bgm.m_OriginalVolume = MusicVolume;
 
         var sound = b.Create("SoundController", root.transform);

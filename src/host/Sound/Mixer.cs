@@ -46,7 +46,7 @@ public sealed class Mixer
     public void Stop(AudioVoice v)
     {
         for (int i = tracks.Count - 1; i >= 0; i--)
-            if (tracks[i].voice == v) { pool.Push(tracks[i]); tracks.RemoveAt(i); }
+            if (tracks[i].voice == v) { Recycle(tracks[i]); tracks.RemoveAt(i); }
     }
 
     public void SetGain(AudioVoice v, float g)
@@ -105,9 +105,16 @@ public sealed class Mixer
                 output[f * 2 + 1] += r * gr;
                 t.frame += step;
             }
-            if (t.done) { pool.Push(t); tracks.RemoveAt(ti); }
+            if (t.done) { Recycle(t); tracks.RemoveAt(ti); }
         }
         Limit(output, n / 2, crowd);
+    }
+
+    /// <summary>A spare track holds no voice: a tune no longer played is not kept alive by it.</summary>
+    void Recycle(Track t)
+    {
+        t.voice = null!;
+        pool.Push(t);
     }
 
     /// <summary>The master limiter over both sides together (see the constants above).</summary>

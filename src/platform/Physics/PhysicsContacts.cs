@@ -83,6 +83,16 @@ public sealed partial class PhysicsWorld
         stamp++;
         touching.Clear();
         enters.Clear(); stays.Clear(); exits.Clear();
+        // Most pairs are between bodies nobody listens to (hunters in a crowd, on the floor):
+        // whether a body listens is worked out once a step, so those pairs are passed by
+        // without looking up their colliders.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            bool listens = false;
+            foreach (var c in rb.colliders) if (c.HasReceivers) { listens = true; break; }
+            rb.listens = listens;
+        }
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -92,7 +102,12 @@ public sealed partial class PhysicsWorld
             foreach (var arb in b.Contacts)
             {
                 var other = arb.Body1 == b ? arb.Body2 : arb.Body1;
-                if (other.Tag is RigidBody orb && arb.Body1 != b && orb.body!.IsActive) continue; // seen from the other body
+                if (other.Tag is RigidBody orb)
+                {
+                    if (arb.Body1 != b && orb.body!.IsActive) continue; // seen from the other body
+                    if (!rb.listens && !orb.listens) continue;
+                }
+                else if (!rb.listens && (other.Tag is not Collider oc || !oc.HasReceivers)) continue;
                 ref var d = ref arb.Handle.Data;
                 uint slots = SlotsInUse(d.UsageMask);
                 if (slots == 0) continue;
@@ -158,8 +173,14 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A static trigger's shape box, kept while the static set and its poses stay the same.</summary>
-    struct TriggerBox { public JBoundingBox box; public Collider trigger; }
+    struct TriggerBox { public JBoundingBox box; public Collider trigger; public int seen; }
     readonly List<TriggerBox> staticTriggerBoxes = new();
+    // The static triggers' boxes by ground cell (x and z), made again with the list.
+    readonly Dictionary<long, List<int>> triggerCells = new();
+    readonly Stack<List<int>> freeCellLists = new();
+    const float TriggerCellSize = 8f;
+    const int MaxCellsPerQuery = 64;
+    int triggerSeenStamp;
     long staticTriggerBoxesVersion = -1, staticTriggerBoxesMoves = -1;
     /// <summary>Bumped whenever a static collider is put where the game moved it.</summary>
     long staticMoves;
@@ -167,21 +188,45 @@ public sealed partial class PhysicsWorld
     static bool Apart(in JBoundingBox a, in JBoundingBox b) =>
         a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z;
 
+    static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v / TriggerCellSize, -1e6f, 1e6f));
+    static long CellKey(int x, int z) => ((long)x << 32) ^ (uint)z;
+
+    void ListStaticTriggers()
+    {
+        staticTriggerBoxesVersion = staticsVersion; staticTriggerBoxesMoves = staticMoves;
+        staticTriggerBoxes.Clear();
+        foreach (var list in triggerCells.Values) { list.Clear(); freeCellLists.Push(list); }
+        triggerCells.Clear();
+        foreach (var trig in triggers)
+        {
+            if (trig.body != null) continue;
+            foreach (var ts in trig.shapes)
+            {
+                var box = ts.WorldBoundingBox;
+                int index = staticTriggerBoxes.Count;
+                staticTriggerBoxes.Add(new TriggerBox { box = box, trigger = trig });
+                int x0 = Cell(box.Min.X), x1 = Cell(box.Max.X), z0 = Cell(box.Min.Z), z1 = Cell(box.Max.Z);
+                for (int x = x0; x <= x1; x++)
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        long key = CellKey(x, z);
+                        if (!triggerCells.TryGetValue(key, out var list))
+                            triggerCells[key] = list = freeCellLists.Count > 0 ? freeCellLists.Pop() : new List<int>(4);
+                        list.Add(index);
+                    }
+            }
+        }
+    }
+
     /// <summary>
     /// Static triggers can only be entered by bodies: each solid body shape is tested against the
-    /// static triggers' boxes, which are listed again only when the static set or a static's
-    /// pose changes.
+    /// static triggers in the ground cells its box covers (all of them for a box over many cells).
+    /// The triggers' boxes and cells are listed again only when the static set or a static's pose
+    /// changes.
     /// </summary>
     void StaticTriggers()
     {
-        if (staticTriggerBoxesVersion != staticsVersion || staticTriggerBoxesMoves != staticMoves)
-        {
-            staticTriggerBoxesVersion = staticsVersion; staticTriggerBoxesMoves = staticMoves;
-            staticTriggerBoxes.Clear();
-            foreach (var trig in triggers)
-                if (trig.body == null)
-                    foreach (var ts in trig.shapes) staticTriggerBoxes.Add(new TriggerBox { box = ts.WorldBoundingBox, trigger = trig });
-        }
+        if (staticTriggerBoxesVersion != staticsVersion || staticTriggerBoxesMoves != staticMoves) ListStaticTriggers();
         if (staticTriggerBoxes.Count == 0) return;
         var boxes = CollectionsMarshal.AsSpan(staticTriggerBoxes);
         for (int i = 0; i < bodies.Count; i++)
@@ -192,14 +237,33 @@ public sealed partial class PhysicsWorld
                 var shape = shapes[s];
                 if (shape is not IColliderPart p || p.Owner.isTrigger) continue;
                 var sb = shape.WorldBoundingBox;
-                for (int k = 0; k < boxes.Length; k++)
+                int x0 = Cell(sb.Min.X), x1 = Cell(sb.Max.X), z0 = Cell(sb.Min.Z), z1 = Cell(sb.Max.Z);
+                if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerQuery)
                 {
-                    ref var e = ref boxes[k];
-                    if (Apart(e.box, sb)) continue;
-                    if (e.trigger.shapes.Count > 0 && Overlaps(e.trigger, shape)) AddTouch(e.trigger, p.Owner);
+                    for (int k = 0; k < boxes.Length; k++) TouchTrigger(ref boxes[k], shape, sb, p.Owner);
+                    continue;
                 }
+                triggerSeenStamp++;
+                for (int x = x0; x <= x1; x++)
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        if (!triggerCells.TryGetValue(CellKey(x, z), out var list)) continue;
+                        for (int n = 0; n < list.Count; n++)
+                        {
+                            ref var e = ref boxes[list[n]];
+                            if (e.seen == triggerSeenStamp) continue; // a trigger over several cells is tested once
+                            e.seen = triggerSeenStamp;
+                            TouchTrigger(ref e, shape, sb, p.Owner);
+                        }
+                    }
             }
         }
+    }
+
+    void TouchTrigger(ref TriggerBox e, RigidBodyShape shape, in JBoundingBox shapeBox, Collider owner)
+    {
+        if (Apart(e.box, shapeBox)) return;
+        if (e.trigger.shapes.Count > 0 && Overlaps(e.trigger, shape)) AddTouch(e.trigger, owner);
     }
 
     void Triggers()

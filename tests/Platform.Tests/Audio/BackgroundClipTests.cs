@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using CorridorDash.Platform;
 using CorridorDash.Platform.Audio.Synth;
 
@@ -92,6 +93,65 @@ public class BackgroundClipTests
         w.Tick(0.1f);
         Assert.InRange(source.time, 0.09f, 0.11f);
         await release;
+    }
+
+    /// <summary>A tune whose renders are counted; its samples carry a mark so two renders can be told apart from a copy.</summary>
+    static RenderedClip Counted(string name, Func<int> count) =>
+        new(name, () => { int n = count(); return new AudioClip(name, new float[] { 0.25f, -0.5f, 0.125f, 0f }, 2); });
+
+    [Fact]
+    public void OnDemandTune_IsMadeOnlyOnceASourcePlaysIt_AndTakenUpAgainWhileStillHeld()
+    {
+        int renders = 0;
+        var rc = Counted("tune", () => Interlocked.Increment(ref renders));
+        var w = new World();
+        var output = new Output();
+        AudioSystem.Get(w).Output = output;
+        AudioSystem.Get(w).PlayClipsWhenReady = true; // as in the window
+        var tune = rc.OnDemand;
+        Thread.Sleep(50);
+        Assert.Equal(0, renders);
+        Assert.False(rc.IsHeld, "handing the clip out orders nothing");
+
+        var source = new SceneObject("music").AddComponent<AudioSource>();
+        source.loop = true;
+        source.clip = tune;
+        source.Play();
+        WaitReady(rc);
+        w.Tick(0.1f);
+        Assert.Equal(new[] { "start tune 2" }, output.calls);
+
+        // Let go of while the source still holds it (a tune fading out): asked for again, the
+        // same clip comes back, playing on, not made a second time.
+        rc.Release();
+        Assert.False(rc.IsHeld);
+        Assert.True(tune.isReady, "a clip handed out keeps its sound");
+        Assert.Same(tune, rc.OnDemand);
+        Assert.True(rc.IsHeld);
+        Assert.Equal(1, renders);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static float[] PlayedThenLetGo(RenderedClip rc)
+    {
+        var samples = rc.Clip.samples;
+        rc.Release();
+        return samples;
+    }
+
+    [Fact]
+    public void TuneLetGoOfAndNoLongerHeld_IsMadeAgain_SampleForSample()
+    {
+        int renders = 0;
+        var rc = Counted("tune", () => Interlocked.Increment(ref renders));
+        var first = PlayedThenLetGo(rc);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var again = rc.OnDemand;
+        Assert.False(again.isReady);
+        Assert.Equal(first, again.samples); // reading makes it
+        Assert.Equal(2, renders);
     }
 
     [Fact]

@@ -32,13 +32,23 @@ public sealed class AudioClip
         _frequency = frequency;
     }
 
-    /// <summary>A clip whose sound <paramref name="source"/> makes; see the class summary.</summary>
-    public AudioClip(string name, Lazy<AudioClip> source)
+    /// <summary>
+    /// A clip whose sound <paramref name="source"/> makes; see the class summary. With
+    /// <paramref name="wanted"/>, a source starting to play the clip calls it first (so that the
+    /// sound can be ordered at that moment rather than ahead).
+    /// </summary>
+    public AudioClip(string name, Lazy<AudioClip> source, Action? wanted = null)
     {
         this.name = name;
         this.source = source;
+        this.wanted = wanted;
         gate = new object();
     }
+
+    readonly Action? wanted;
+
+    /// <summary>A source is about to play this clip.</summary>
+    internal void Want() { if (wanted != null && !Stored) wanted(); }
 
     /// <summary>Whether the sound exists; false only while a stand-in's sound is being made.</summary>
     public bool isReady => Stored || (source!.IsValueCreated && Adopt());
@@ -280,6 +290,7 @@ public sealed class AudioSystem
     internal void StartVoice(AudioVoice v)
     {
         v.playing = true;
+        v.clip.Want();
         if (!PlayClipsWhenReady) _ = v.clip.sampleCount; // waits for this clip only
         v.waiting = !v.clip.isReady;
         if (!v.waiting) Output?.Start(v);

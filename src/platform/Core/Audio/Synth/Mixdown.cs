@@ -18,6 +18,15 @@ public sealed class Mixdown
     public int Frames => frames;
 
     [ThreadStatic] static float[]? scratch;
+    /// <summary>
+    /// On threads that render one song after another (<see cref="KeepBuffers"/>), the buffer of the
+    /// last finished loop, for the next loop to mix into instead of a new one.
+    /// </summary>
+    [ThreadStatic] static float[]? spareLoop;
+    [ThreadStatic] static bool keepBuffers;
+
+    /// <summary>Whether this thread keeps a finished loop's buffer for the next (the background render threads; it goes with the thread).</summary>
+    internal static bool KeepBuffers { get => keepBuffers; set { keepBuffers = value; if (!value) spareLoop = null; } }
 
     public Mixdown(int channels, int sampleRate, bool loop, int frames)
     {
@@ -27,7 +36,23 @@ public sealed class Mixdown
         this.loop = loop;
         if (loop && frames < 1) throw new ArgumentOutOfRangeException(nameof(frames), "a loop needs a length");
         this.frames = loop ? frames : Math.Max(0, frames);
-        data = new float[Math.Max(1, this.frames) * channels];
+        int length = Math.Max(1, this.frames) * channels;
+        // A loop never grows, so only its own length has to start silent.
+        if (loop && spareLoop is { } spare && spare.Length >= length)
+        {
+            spareLoop = null;
+            Array.Clear(spare, 0, length);
+            data = spare;
+        }
+        else data = new float[length];
+    }
+
+    /// <summary>Done with: a loop's buffer is kept for the next loop mixed on this thread (see <see cref="KeepBuffers"/>).</summary>
+    internal void Recycle()
+    {
+        if (loop && keepBuffers && (spareLoop == null || data.Length > spareLoop.Length)) spareLoop = data;
+        data = Array.Empty<float>();
+        frames = 0;
     }
 
     public static Mixdown Loop(double seconds, int channels = 2, int sampleRate = 44100) =>

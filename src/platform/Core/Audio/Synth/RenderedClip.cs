@@ -18,16 +18,33 @@ namespace CorridorDash.Platform.Audio.Synth;
 /// </summary>
 public sealed class RenderedClip
 {
-    readonly Lazy<AudioClip> lazy;
-    readonly AudioClip standIn;
-    int queued;
+    /// <summary>One rendering of the sound: the stand-in handed out and what makes its data.</summary>
+    sealed class Take
+    {
+        public readonly Lazy<AudioClip> lazy;
+        public readonly AudioClip standIn;
+        public int queued;
+        /// <summary>Let go of (<see cref="Release"/>): not made in the background any more.</summary>
+        public volatile bool released;
+
+        public Take(RenderedClip owner, Func<AudioClip> render)
+        {
+            lazy = new Lazy<AudioClip>(() => owner.Run(render), LazyThreadSafetyMode.ExecutionAndPublication);
+            standIn = new AudioClip(owner.name, lazy, () => owner.Prepare(this));
+        }
+
+        public bool Wanted => !released;
+    }
+
+    readonly Func<AudioClip> render;
+    Take take;
     public string name { get; }
     /// <summary>How long the render took, once it has run (milliseconds).</summary>
     public double renderMilliseconds { get; private set; }
 
     /// <summary>Most renders running at once in the background.</summary>
     public const int RenderThreads = 1;
-    static readonly Queue<RenderedClip> queue = new();
+    static readonly Queue<(RenderedClip clip, Take take)> queue = new();
     static int running;
     /// <summary>Set while no background render runs or waits.</summary>
     static readonly ManualResetEventSlim idle = new(true);
@@ -37,21 +54,57 @@ public sealed class RenderedClip
     public RenderedClip(string name, Func<AudioClip> render)
     {
         this.name = name;
-        lazy = new Lazy<AudioClip>(() => Run(render), LazyThreadSafetyMode.ExecutionAndPublication);
-        standIn = new AudioClip(name, lazy);
+        this.render = render;
+        take = new Take(this, render);
+    }
+
+    /// <summary>The take last let go of, while anyone (a tune still fading out) holds it.</summary>
+    WeakReference<Take>? letGo;
+
+    /// <summary>
+    /// The current take; one let go of but still held comes back instead of a new take not asked
+    /// for yet, so that a tune played again while its last playing fades out is not made, nor
+    /// kept, twice.
+    /// </summary>
+    Take Current
+    {
+        get
+        {
+            var t = Volatile.Read(ref take);
+            if (letGo == null || Volatile.Read(ref t.queued) == 1 || t.lazy.IsValueCreated) return t;
+            if (letGo.TryGetTarget(out var old) && Interlocked.CompareExchange(ref take, old, t) == t)
+            {
+                old.released = false;
+                letGo = null;
+                return old;
+            }
+            return Volatile.Read(ref take);
+        }
     }
 
     /// <summary>The clip (a stand-in until rendered); taking it queues the render if nobody has.</summary>
-    public AudioClip Clip { get { Prepare(); return standIn; } }
-    public bool IsReady => lazy.IsValueCreated;
+    public AudioClip Clip { get { var t = Current; Prepare(t); return t.standIn; } }
+
+    /// <summary>
+    /// The clip without queuing its render: that starts when a source first plays it (or its data
+    /// is read), so a tune nobody plays is never made.
+    /// </summary>
+    public AudioClip OnDemand => Current.standIn;
+
+    public bool IsReady => Current.lazy.IsValueCreated;
+
+    /// <summary>Whether the current stand-in's sound is made, being made or queued (what <see cref="Release"/> would let go of).</summary>
+    public bool IsHeld { get { var t = Volatile.Read(ref take); return t.lazy.IsValueCreated || Volatile.Read(ref t.queued) == 1; } }
 
     /// <summary>Queues the render for the background if nobody has asked for it yet.</summary>
-    public void Prepare()
+    public void Prepare() => Prepare(Current);
+
+    void Prepare(Take t)
     {
-        if (lazy.IsValueCreated || Interlocked.Exchange(ref queued, 1) == 1) return;
+        if (!t.Wanted || t.lazy.IsValueCreated || Interlocked.Exchange(ref t.queued, 1) == 1) return;
         lock (queue)
         {
-            queue.Enqueue(this);
+            queue.Enqueue((this, t));
             if (running >= RenderThreads) return;
             running++;
             idle.Reset();
@@ -59,11 +112,27 @@ public sealed class RenderedClip
         new Thread(RenderQueued) { IsBackground = true, Name = "clip render", Priority = ThreadPriority.BelowNormal }.Start();
     }
 
+    /// <summary>
+    /// Lets go of the sound: the clips handed out so far keep it for as long as anyone holds
+    /// them (a source still playing one plays on), and the next <see cref="Clip"/> or
+    /// <see cref="OnDemand"/> is a new stand-in whose sound is made again, the same sample for
+    /// sample, unless the old one is still held by then (it is taken up again). An old stand-in not
+    /// made yet is not made in the background any more: a source playing it stays silent (reading
+    /// its data still makes it).
+    /// </summary>
+    public void Release()
+    {
+        var old = Interlocked.Exchange(ref take, new Take(this, render));
+        old.released = true;
+        letGo = new WeakReference<Take>(old);
+    }
+
     static void RenderQueued()
     {
+        Mixdown.KeepBuffers = true;
         while (true)
         {
-            RenderedClip next;
+            (RenderedClip clip, Take take) next;
             lock (queue)
             {
                 if (queue.Count == 0)
@@ -77,8 +146,16 @@ public sealed class RenderedClip
                 }
                 next = queue.Dequeue();
             }
+            // A take let go of before its turn is not made (whoever holds its stand-in and reads it makes it then).
+            if (!next.take.Wanted && !next.take.lazy.IsValueCreated)
+            {
+                Volatile.Write(ref next.take.queued, 0);
+                // Taken up again meanwhile: back in the queue.
+                if (next.take.Wanted) next.clip.Prepare(next.take);
+                continue;
+            }
             long before = GC.GetAllocatedBytesForCurrentThread();
-            _ = next.lazy.Value;
+            _ = next.take.lazy.Value;
             if (GC.GetAllocatedBytesForCurrentThread() - before > CollectAfterBytes)
                 GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
         }

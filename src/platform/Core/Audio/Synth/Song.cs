@@ -66,7 +66,9 @@ public sealed class Song
         double spb = SecondsPerBeat;
         var mix = loop ? Mixdown.Loop(Seconds, channels, sampleRate) : Mixdown.OneShot(channels, sampleRate);
         // Loops repeat the same notes and hits many times: each distinct one is rendered once.
-        var noteCache = new Dictionary<(Instrument, int, int, float), float[]>();
+        var noteCache = new Dictionary<(Instrument, int, int, float), (float[] buffer, int frames)>();
+        // Buffers of notes dropped below, for the notes of later voices.
+        var spareNotes = new List<float[]>();
         var hitCache = new Dictionary<(DrumKit, Drum, int), float[]>();
         // A voice's notes are dropped after the last voice that plays the same instrument, so
         // that only a few voices' worth of rendered notes is held at a time.
@@ -97,16 +99,18 @@ public sealed class Song
                     if (!noteCache.TryGetValue(key, out var note))
                     {
                         double g = gateFrames / (double)sampleRate;
-                        note = new float[Voice.Frames(ins, g, sampleRate)];
-                        Voice.Render(ins, Note.Frequency(ev.midi + ins.transpose), g, ev.velocity, note, sampleRate, seed);
+                        int frames = Voice.Frames(ins, g, sampleRate);
+                        // The render replaces the first frames of the buffer, so a spare one does as well as a new one.
+                        note = (TakeSpare(spareNotes, frames) ?? new float[frames], frames);
+                        Voice.Render(ins, Note.Frequency(ev.midi + ins.transpose), g, ev.velocity, note.buffer.AsSpan(0, frames), sampleRate, seed);
                         noteCache[key] = note;
                     }
-                    mix.Mix(note, (int)Math.Round(beat * spb * sampleRate), gain, Math.Clamp(pan + ins.pan, -1, 1));
+                    mix.Mix(note.buffer.AsSpan(0, note.frames), (int)Math.Round(beat * spb * sampleRate), gain, Math.Clamp(pan + ins.pan, -1, 1));
                 }
             }
             if (lastVoiceOf[ins] == vi - 1)
-                foreach (var key in noteCache.Keys)
-                    if (key.Item1 == ins) noteCache.Remove(key);
+                foreach (var (key, note) in noteCache)
+                    if (key.Item1 == ins) { noteCache.Remove(key); spareNotes.Add(note.buffer); }
         }
         int di = 0;
         foreach (var (kit, pattern, gain, pan, at, fill) in drums)
@@ -141,7 +145,26 @@ public sealed class Song
         return mix;
     }
 
-    public AudioClip Render(string name) => Mix().ToClip(name, peak);
+    public AudioClip Render(string name)
+    {
+        var mix = Mix();
+        var clip = mix.ToClip(name, peak);
+        mix.Recycle();
+        return clip;
+    }
+
+    /// <summary>The smallest spare buffer of at least <paramref name="frames"/> floats, taken from the list; null if none fits.</summary>
+    static float[]? TakeSpare(List<float[]> spare, int frames)
+    {
+        int best = -1;
+        for (int i = 0; i < spare.Count; i++)
+            if (spare[i].Length >= frames && (best < 0 || spare[i].Length < spare[best].Length)) best = i;
+        if (best < 0) return null;
+        var b = spare[best];
+        spare[best] = spare[^1];
+        spare.RemoveAt(spare.Count - 1);
+        return b;
+    }
 
     int Repetitions(double length, double at, bool fill)
     {
