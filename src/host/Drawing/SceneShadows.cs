@@ -9,10 +9,10 @@ namespace CorridorDash.Host.Drawing;
 /// The sun's shadows: one depth atlas with a near map around the camera and a far map over the
 /// wider campus ahead of it ("high"), or the far map alone ("low"). The near map covers the
 /// sphere of <see cref="NearReach"/> metres about the camera, so turning does not move it. A map
-/// moves only in whole texels, so shadow edges neither swim nor crawl. Each lookup is one
-/// bilinear depth comparison in the hardware (the four nearest texels, blended); the lookup
-/// position is pushed out along the surface normal by about a texel, which keeps surfaces from
-/// shadowing themselves (no acne on walls turned away from the sun or under the eaves).
+/// moves only in whole texels, so shadow edges neither swim nor crawl. A lookup takes four of the
+/// hardware's bilinear depth comparisons half a texel apart, for soft edges; the lookup position
+/// is pushed out along the surface normal by about a texel, which keeps surfaces from shadowing
+/// themselves (no acne on walls turned away from the sun or under the eaves).
 /// </summary>
 sealed unsafe partial class SceneRenderer
 {

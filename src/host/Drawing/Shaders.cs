@@ -48,52 +48,42 @@ static class Shaders
 
         // Lit fraction at p in one map (x range [x0, x0 + w] of the atlas): four bilinear depth
         // comparisons half a texel around p (each compares and blends the four nearest texels).
-        // Two opposite ones settle most fragments: in full light or deep in a shadow they agree;
-        // only along a shadow's edge are the other two taken.
+        // The software renderer runs every branch of a shader for every fragment, so the map is
+        // chosen first and there is only this one place that reads it.
         float lookup(vec3 p, float x0, float w)
         {
             vec2 uv = vec2(x0 + p.x * w, p.y);
             vec2 o = shadowTexel.xy * 0.5;
-            float a = texture(shadowMap, vec3(uv - o, p.z));
-            float b = texture(shadowMap, vec3(uv + o, p.z));
-            if (a + b <= 0.0 || a + b >= 2.0) return a * 0.5 + b * 0.5;
-            o.y = -o.y;
-            return (a + b + texture(shadowMap, vec3(uv - o, p.z)) + texture(shadowMap, vec3(uv + o, p.z))) * 0.25;
+            vec2 q = vec2(o.x, -o.y);
+            return (texture(shadowMap, vec3(uv - o, p.z)) + texture(shadowMap, vec3(uv + o, p.z))
+                  + texture(shadowMap, vec3(uv - q, p.z)) + texture(shadowMap, vec3(uv + q, p.z))) * 0.25;
         }
 
+        // Where a point falls in a map (orthographic: no division), in texture units and depth 0..1.
         vec3 inMap(mat4 vp, vec3 world)
         {
             vec4 l = vp * vec4(world, 1.0);
-            return l.xyz / l.w * 0.5 + 0.5;
+            return l.xyz * 0.5 + 0.5;
         }
 
         bool inside(vec3 p, float margin) { return p.x > margin && p.x < 1.0 - margin && p.y > margin && p.y < 1.0 - margin && p.z < 1.0; }
-
-        float farShadow(vec3 n, float slope, bool twoMaps)
-        {
-            vec3 pf = inMap(lightVP, fragWorld + n * (shadowTexel.z * 1.2 * slope));
-            pf.z -= 0.00012;
-            return inside(pf, 0.0) ? lookup(pf, twoMaps ? 0.5 : 0.0, twoMaps ? 0.5 : 1.0) : 1.0;
-        }
 
         float sunShadow(vec3 n, float ndl, float dist)
         {
             // Pushed out along the normal, more where the sun grazes the surface: no self-shadowing.
             float slope = 1.0 + 2.0 * (1.0 - ndl);
             bool twoMaps = shadowNear.x > 0.5;
-            if (twoMaps && dist < shadowNear.y)
-            {
-                vec3 pn = inMap(lightVPNear, fragWorld + n * (shadowTexel.w * 1.5 * slope));
-                pn.z -= 0.00006;
-                if (inside(pn, 0.02))
-                {
-                    float near = lookup(pn, 0.0, 0.5);
-                    // Blend into the far map over the last fifth of the reach.
-                    float k = clamp((shadowNear.y - dist) / (0.2 * shadowNear.y), 0.0, 1.0);
-                    return k >= 1.0 ? near : mix(farShadow(n, slope, twoMaps), near, k);
-                }
-            }
-            return farShadow(n, slope, twoMaps);
+            vec3 pn = inMap(lightVPNear, fragWorld + n * (shadowTexel.w * 1.5 * slope));
+            pn.z -= 0.00006;
+            vec3 pf = inMap(lightVP, fragWorld + n * (shadowTexel.z * 1.2 * slope));
+            pf.z -= 0.00012;
+            // Over the last fifth of the near reach the near map gives way to the far one, a
+            // growing share of the pixels at a time (a fixed screen pattern, so it does not crawl).
+            float k = clamp((shadowNear.y - dist) / (0.2 * shadowNear.y), 0.0, 1.0);
+            float pattern = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            bool useNear = twoMaps && k > pattern && inside(pn, 0.02);
+            if (!useNear && !inside(pf, 0.0)) return 1.0;
+            return lookup(useNear ? pn : pf, useNear || !twoMaps ? 0.0 : 0.5, twoMaps ? 0.5 : 1.0);
         }
 
         void main()
