@@ -55,10 +55,22 @@ public abstract class ControllerPlayback
 
     /// <summary>
     /// Advances by <paramref name="dt"/> seconds of animation time (already scaled by the playback
-    /// speed; 0 when frozen) and writes the pose, the root motion and the events into
-    /// <paramref name="frame"/>.
+    /// speed; 0 when frozen) and writes the root motion and the events into <paramref name="frame"/>,
+    /// and the pose too unless <see cref="poseWanted"/> is off.
     /// </summary>
     public abstract void Step(Animator animator, float dt, AnimationFrame frame);
+
+    /// <summary>
+    /// Set by the animator before each step: off when no one will see this update's pose unless it
+    /// is asked for, so that the playback may leave it to <see cref="CompletePose"/>.
+    /// </summary>
+    public bool poseWanted = true;
+
+    /// <summary>
+    /// Writes the latest step's pose into <paramref name="frame"/> if that step left it out (called
+    /// before the next step). Playbacks that always pose in <see cref="Step"/> need not override it.
+    /// </summary>
+    public virtual void CompletePose(AnimationFrame frame) { }
 }
 
 /// <summary>One animator update's output: a pose, the root motion in the character's own axes, and events.</summary>
@@ -82,8 +94,8 @@ public sealed class AnimationFrame
 
     public void Clear()
     {
-        Array.Clear(euler);
-        Array.Clear(posed);
+        euler.AsSpan().Clear();
+        posed.AsSpan().Clear();
         hipsOffset = Vec3.zero;
         rootDisplacement = Vec3.zero;
         rootYaw = 0f;

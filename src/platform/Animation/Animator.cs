@@ -318,9 +318,10 @@ public sealed class Animator : Behaviour, IBonePoser
         if (!poseBehind) return;
         poseBehind = false;
         var av = _avatar;
-        if (av == null || destroyed) return;
+        if (av == null || destroyed || playback == null) return;
         if (!bound || boundAvatar != av || !BonesAlive()) Bind();
         if (!bound) return;
+        playback.CompletePose(frame);
         WritePose(av);
         if (lookBehind) ApplyLookAt(lookPass);
     }
@@ -377,27 +378,33 @@ public sealed class Animator : Behaviour, IBonePoser
         if (!float.IsFinite(dt) || dt < 0f) dt = 0f;
         float animDt = dt * _speed;
         frame.Clear();
-        playback!.Step(this, animDt, frame);
+
+        // A hidden figure's pose is held back: the controller need not work it out, and the
+        // bones' liveness is checked when it is written.
+        bool fresh = false, hold = false;
+        if (_avatar != null)
+        {
+            fresh = !bound || boundAvatar != _avatar;
+            if (fresh) Bind();
+            hold = bound && !poseWhileHidden && !FigureSeen();
+        }
+        playback!.poseWanted = !hold;
+        playback.Step(this, animDt, frame);
 
         RefreshHandlers();
 
-        // Pose, or for a hidden figure, only the note that it is due (the bones' liveness is checked when it is written).
+        // Pose.
         bool posed = false;
-        poseBehind = lookBehind = false;
+        poseBehind = hold;
+        lookBehind = false;
         if (_avatar == null)
         {
             if (!warnedNoAvatar) { warnedNoAvatar = true; Log.Warning($"Animator on '{SafeName}': no avatar; root motion only, no pose"); }
         }
-        else
+        else if (!hold)
         {
-            bool fresh = !bound || boundAvatar != _avatar;
-            if (fresh) Bind();
-            if (bound && !poseWhileHidden && !FigureSeen()) poseBehind = true;
-            else
-            {
-                if (!fresh && bound && !BonesAlive()) Bind();
-                if (bound) { WritePose(_avatar); posed = true; }
-            }
+            if (!fresh && bound && !BonesAlive()) Bind();
+            if (bound) { WritePose(_avatar); posed = true; }
         }
 
         // Root motion.

@@ -83,6 +83,13 @@ public sealed class HumanoidController : AnimationController
         Vec3 fromHips, lastHips;
         float fade, fadeLength;
 
+        // The latest update's inputs to its pose, which is worked out in the update when it is
+        // wanted and otherwise when it is asked for or a new state needs it to fade from.
+        float poseForward, poseTurn, poseJump, poseJumpLeg, poseFadeWeight;
+        bool poseFading, posePending;
+        // Where a held-back pose is worked out when a new state needs it (briefly, one at a time).
+        [ThreadStatic] static AnimationFrame? scratch;
+
         public Playback(HumanoidController c)
         {
             this.c = c;
@@ -108,21 +115,20 @@ public sealed class HumanoidController : AnimationController
             clock += dt;
             double before = time;
             float fw = Maths.Clamp01(forward);
+            float jump = 0f, jumpLeg = 0f;
             switch (state)
             {
-                case S.Grounded: Grounded(f, dt, fw, turn); break;
-                case S.Crouching: Crouching(f, dt, fw, turn); break;
+                case S.Grounded: GroundedClock(f, dt, fw, turn); break;
+                case S.Crouching: CrouchingClock(f, dt, fw, turn); break;
                 case S.Airborne:
                     time = inState; stateLength = 1f;
-                    Airborne(f, a.ReadFloat(c.pJump), a.ReadFloat(c.pJumpLeg));
+                    jump = a.ReadFloat(c.pJump); jumpLeg = a.ReadFloat(c.pJumpLeg);
                     break;
                 case S.Win:
                     stateLength = 0.9f; time = inState / stateLength;
-                    Win(f, (float)(time - Math.Floor(time)));
                     break;
                 case S.Died:
                     stateLength = 1f; time = inState / stateLength;
-                    Died(f, inState);
                     break;
             }
 
@@ -134,13 +140,44 @@ public sealed class HumanoidController : AnimationController
             }
 
             normalizedTime = time;
-            Blend(f, dt);
+            poseFading = fade < fadeLength;
+            if (poseFading)
+            {
+                fade += dt;
+                poseFadeWeight = Maths.SmoothStep(0f, 1f, fadeLength > 0f ? fade / fadeLength : 1f);
+            }
+            poseForward = fw; poseTurn = turn; poseJump = jump; poseJumpLeg = jumpLeg;
+            posePending = true;
+            if (poseWanted) CompletePose(f);
+        }
+
+        /// <summary>Works out the latest update's pose into <paramref name="f"/> (the clocks and state are still that update's).</summary>
+        public override void CompletePose(AnimationFrame f)
+        {
+            if (!posePending) return;
+            posePending = false;
+            switch (state)
+            {
+                case S.Grounded: Grounded(f, poseForward, poseTurn); break;
+                case S.Crouching: Crouching(f, poseForward, poseTurn); break;
+                case S.Airborne: Airborne(f, poseJump, poseJumpLeg); break;
+                case S.Win: Win(f, (float)(time - Math.Floor(time))); break;
+                case S.Died: Died(f, inState); break;
+            }
+            Blend(f);
         }
 
         void Enter(S next, Animator a, float fadeTime)
         {
-            Array.Copy(lastEuler, fromEuler, N);
-            Array.Copy(lastPosed, fromPosed, N);
+            // The pose to fade from is the latest one, worked out now if it was not.
+            if (posePending)
+            {
+                scratch ??= new AnimationFrame();
+                scratch.Clear();
+                CompletePose(scratch);
+            }
+            lastEuler.AsSpan(0, N).CopyTo(fromEuler);
+            lastPosed.AsSpan(0, N).CopyTo(fromPosed);
             fromHips = lastHips;
             fade = 0f;
             fadeLength = fadeTime;
@@ -152,12 +189,11 @@ public sealed class HumanoidController : AnimationController
             variant = ((id % 3) + 3) % 3;
         }
 
-        void Blend(AnimationFrame f, float dt)
+        void Blend(AnimationFrame f)
         {
-            if (fade < fadeLength)
+            if (poseFading)
             {
-                fade += dt;
-                float w = Maths.SmoothStep(0f, 1f, fadeLength > 0f ? fade / fadeLength : 1f);
+                float w = poseFadeWeight;
                 for (int i = 0; i < N; i++)
                 {
                     if (!fromPosed[i] && !f.posed[i]) continue;
@@ -166,14 +202,14 @@ public sealed class HumanoidController : AnimationController
                 }
                 f.hipsOffset = Vec3.LerpUnclamped(fromHips, f.hipsOffset, w);
             }
-            Array.Copy(f.euler, lastEuler, N);
-            Array.Copy(f.posed, lastPosed, N);
+            f.euler.AsSpan(0, N).CopyTo(lastEuler);
+            f.posed.AsSpan(0, N).CopyTo(lastPosed);
             lastHips = f.hipsOffset;
         }
 
         // ------------------------------------------------------------ ground locomotion
 
-        void Grounded(AnimationFrame f, float dt, float fw, float turn)
+        void GroundedClock(AnimationFrame f, float dt, float fw, float turn)
         {
             Gait(fw, out float wWalk, out float wRun, out float wIdle);
             float turnSide = Maths.Clamp(turn / (MathF.PI / 2f), -1f, 1f);
@@ -182,6 +218,15 @@ public sealed class HumanoidController : AnimationController
             rate = rate * (1f - wTurn) + wTurn / c.turnCycle;
             stateLength = rate > 0f ? 1f / rate : c.idleCycle;
             time += rate * dt;
+            f.rootDisplacement = new Vec3(0f, 0f, (wWalk * c.walkSpeed + wRun * c.runSpeed) * dt);
+            f.rootYaw = turnSide * c.turnRate * (1f - 0.5f * fw) * dt;
+        }
+
+        void Grounded(AnimationFrame f, float fw, float turn)
+        {
+            Gait(fw, out float wWalk, out float wRun, out float wIdle);
+            float turnSide = Maths.Clamp(turn / (MathF.PI / 2f), -1f, 1f);
+            float wTurn = Maths.Clamp01(MathF.Abs(turn) / (MathF.PI / 4f)) * (1f - Maths.Clamp01(fw * 2f));
             float p = Phase();
 
             float still = wIdle * (1f - wTurn);
@@ -192,17 +237,21 @@ public sealed class HumanoidController : AnimationController
             // Lean into turns when moving.
             f.Add(HumanBone.Spine, 0f, 0f, -turnSide * 7f * fw, 1f);
             f.Add(HumanBone.Head, 0f, turnSide * 8f, 0f, 1f);
-
-            f.rootDisplacement = new Vec3(0f, 0f, (wWalk * c.walkSpeed + wRun * c.runSpeed) * dt);
-            f.rootYaw = turnSide * c.turnRate * (1f - 0.5f * fw) * dt;
         }
 
-        void Crouching(AnimationFrame f, float dt, float fw, float turn)
+        void CrouchingClock(AnimationFrame f, float dt, float fw, float turn)
         {
             float turnSide = Maths.Clamp(turn / (MathF.PI / 2f), -1f, 1f);
             float rate = (1f - fw) / c.idleCycle + fw / c.crouchCycle;
             stateLength = 1f / rate;
             time += rate * dt;
+            f.rootDisplacement = new Vec3(0f, 0f, fw * c.crouchSpeed * dt);
+            f.rootYaw = turnSide * c.turnRate * 0.7f * dt;
+        }
+
+        void Crouching(AnimationFrame f, float fw, float turn)
+        {
+            float turnSide = Maths.Clamp(turn / (MathF.PI / 2f), -1f, 1f);
             float p = Phase(), cs = MathF.Cos(p), sn = MathF.Sin(p);
             float b = MathF.Sin(clock * Tau / c.idleCycle);
             f.hipsOffset += new Vec3(0f, -0.33f + 0.01f * b - 0.02f * fw * MathF.Abs(sn), -0.06f);
@@ -224,8 +273,6 @@ public sealed class HumanoidController : AnimationController
                 f.Add(la, -55f, 0f, 0f, 1f);
             }
             Hair(f, 1f, 4f + 6f * fw, 2f * b);
-            f.rootDisplacement = new Vec3(0f, 0f, fw * c.crouchSpeed * dt);
-            f.rootYaw = turnSide * c.turnRate * 0.7f * dt;
         }
 
         float Phase() => (float)(time - Math.Floor(time)) * Tau;

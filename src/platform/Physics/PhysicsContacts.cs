@@ -83,6 +83,16 @@ public sealed partial class PhysicsWorld
         stamp++;
         touching.Clear();
         enters.Clear(); stays.Clear(); exits.Clear();
+        // Most pairs are between bodies nobody listens to (hunters in a crowd, on the floor):
+        // whether a body listens is worked out once a step, so those pairs are passed by
+        // without looking up their colliders.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            bool listens = false;
+            foreach (var c in rb.colliders) if (c.HasReceivers) { listens = true; break; }
+            rb.listens = listens;
+        }
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -92,7 +102,12 @@ public sealed partial class PhysicsWorld
             foreach (var arb in b.Contacts)
             {
                 var other = arb.Body1 == b ? arb.Body2 : arb.Body1;
-                if (other.Tag is RigidBody orb && arb.Body1 != b && orb.body!.IsActive) continue; // seen from the other body
+                if (other.Tag is RigidBody orb)
+                {
+                    if (arb.Body1 != b && orb.body!.IsActive) continue; // seen from the other body
+                    if (!rb.listens && !orb.listens) continue;
+                }
+                else if (!rb.listens && (other.Tag is not Collider oc || !oc.HasReceivers)) continue;
                 ref var d = ref arb.Handle.Data;
                 uint slots = SlotsInUse(d.UsageMask);
                 if (slots == 0) continue;

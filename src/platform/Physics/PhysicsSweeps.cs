@@ -23,52 +23,82 @@ public sealed partial class PhysicsWorld
         queryMask = ~0; queryTriggers = false; querySelf = self;
         var c = ToJ(origin);
         var box = new JBoundingBox(new JVector(c.X - radius, c.Y - radius - distance, c.Z - radius), new JVector(c.X + radius, c.Y + radius, c.Z + radius));
-        treeHits.Clear();
-        jworld.DynamicTree.Query(treeHits, box);
-        float best = distance;
-        bool hit = false;
-        JVector bestNormal = JVector.Zero;
-        var down = new JVector(0f, -1f, 0f);
-        for (int i = 0; i < treeHits.Count; i++)
+        var sweep = new DownSweep { centre = c, radius = radius, best = distance };
+        // The tree walked here, on a stack of its own: the tree's general box query collects
+        // into a list through an interface and cost more than the closed forms it feeds.
+        var tree = jworld.DynamicTree;
+        var nodes = tree.Nodes;
+        var query = new TreeBox(box);
+        Span<int> stack = stackalloc int[256];
+        int top = 0;
+        if (tree.Root >= 0) stack[top++] = tree.Root;
+        while (top > 0)
         {
-            var proxy = treeHits[i];
-            if (!Accept(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is not { } b) continue;
-            float t; JVector n;
-            switch (shape)
+            ref readonly var node = ref nodes[stack[--top]];
+            if (TreeBox.Disjoint(node.ExpandedBox, query)) continue;
+            if (node.IsLeaf) { SweepDownAgainst(node.Proxy!, ref sweep); continue; }
+            if (top + 2 > stack.Length)
             {
-                case BoxPart bx:
-                    if (!SweepSphereBox(bx, b, c, radius, out t, out n)) continue;
-                    break;
-                case CapsulePart cp:
-                {
-                    JVector half = JVector.Transform(JVector.UnitY, b.Orientation) * (cp.Length * 0.5f);
-                    if (!SweepSphereCapsule(b.Position - half, b.Position + half, cp.Radius + radius, c, out t, out n)) continue;
-                    break;
-                }
-                case SpherePart sp:
-                    if (!SweepSphereSphere(b.Position, sp.Radius + radius, c, out t, out n)) continue;
-                    break;
-                default:
-                {
-                    if (proxy is not ISweepTestable general) continue;
-                    var ball = new SphereSupport(radius);
-                    var q = JQuaternion.Identity;
-                    if (!general.Sweep(ball, q, c, down, out _, out _, out var jn, out t)) continue;
-                    n = -jn; // the general sweep's normal points into the collider
-                    break;
-                }
+                // Deeper than any tree this game builds: the tree's own query for the rest.
+                treeHits.Clear();
+                tree.Query(treeHits, box);
+                sweep = new DownSweep { centre = c, radius = radius, best = distance };
+                foreach (var proxy in treeHits) SweepDownAgainst(proxy, ref sweep);
+                treeHits.Clear();
+                break;
             }
-            // The general sweep's rules: a start inside (0) does not count; a tie goes to the later one.
-            if (!(t > 0f) || t > best) continue;
-            best = t;
-            bestNormal = n;
-            hit = true;
+            stack[top++] = node.Left;
+            stack[top++] = node.Right;
         }
-        treeHits.Clear();
         querySelf = null;
-        lambda = hit ? best : distance;
-        normal = hit ? ToVec(Unit(bestNormal)) : Vec3.zero;
-        return hit;
+        lambda = sweep.hit ? sweep.best : distance;
+        normal = sweep.hit ? ToVec(Unit(sweep.normal)) : Vec3.zero;
+        return sweep.hit;
+    }
+
+    struct DownSweep
+    {
+        public JVector centre, normal;
+        public float radius, best;
+        public bool hit;
+    }
+
+    void SweepDownAgainst(IDynamicTreeProxy proxy, ref DownSweep sweep)
+    {
+        if (!Accept(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is not { } b) return;
+        var c = sweep.centre;
+        float radius = sweep.radius;
+        float t; JVector n;
+        switch (shape)
+        {
+            case BoxPart bx:
+                if (!SweepSphereBox(bx, b, c, radius, out t, out n)) return;
+                break;
+            case CapsulePart cp:
+            {
+                JVector half = JVector.Transform(JVector.UnitY, b.Orientation) * (cp.Length * 0.5f);
+                if (!SweepSphereCapsule(b.Position - half, b.Position + half, cp.Radius + radius, c, out t, out n)) return;
+                break;
+            }
+            case SpherePart sp:
+                if (!SweepSphereSphere(b.Position, sp.Radius + radius, c, out t, out n)) return;
+                break;
+            default:
+            {
+                if (proxy is not ISweepTestable general) return;
+                var ball = new SphereSupport(radius);
+                var q = JQuaternion.Identity;
+                var down = new JVector(0f, -1f, 0f);
+                if (!general.Sweep(ball, q, c, down, out _, out _, out var jn, out t)) return;
+                n = -jn; // the general sweep's normal points into the collider
+                break;
+            }
+        }
+        // The general sweep's rules: a start inside (0) does not count; a tie goes to the later one.
+        if (!(t > 0f) || t > sweep.best) return;
+        sweep.best = t;
+        sweep.normal = n;
+        sweep.hit = true;
     }
 
     /// <summary>

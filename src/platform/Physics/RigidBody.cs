@@ -49,6 +49,8 @@ public sealed class RigidBody : Component
     internal Vec3 stepFromPos, stepToPos;
     internal Quat stepFromRot, stepToRot;
     internal bool stepPoseValid;
+    /// <summary>Whether any of its colliders takes contact hooks, as of this step's contact pass.</summary>
+    internal bool listens;
 
     public float mass
     {
