@@ -54,7 +54,7 @@ sealed class FrameLog
         catch (Exception e) { Log.Error($"Frame log could not be written to {path}: {e.Message}"); written = false; }
         double frame = Median(cols[0]);
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"frames {cols[0].Count}, median frame {frame:F2} ms ({1000 / frame:F1} FPS); update {Median(cols[1]):F2}, shadow {Median(cols[2]):F2}, minimap {Median(cols[3]):F2}, scene {Median(cols[4]):F2}, interface {Median(cols[5]):F2}, present {Median(cols[6]):F2} ms; draw calls {Median(cols[7]):F0}, vertices {Median(cols[9]):F0}; drawing allocated {Median(cols[8]):F0} B/frame (max {(cols[8].Count > 0 ? cols[8].Max() : 0):F0}); static chunks {r.StaticChunkCount}; lit shader {(r.LitShaderActive ? "on" : "off")}");
+            $"frames {cols[0].Count}, median frame {frame:F2} ms ({1000 / frame:F1} FPS); update {Median(cols[1]):F2}, shadow {Median(cols[2]):F2}, minimap {Median(cols[3]):F2}, scene {Median(cols[4]):F2}, interface {Median(cols[5]):F2}, present {Median(cols[6]):F2} ms; draw calls {Median(cols[7]):F0}, vertices {Median(cols[9]):F0}; drawing allocated {Median(cols[8]):F0} B/frame (max {(cols[8].Count > 0 ? cols[8].Max() : 0):F0}); static chunks {r.StaticChunkCount}; lit shader {(r.LitShaderActive ? "on" : "off")}; shadow level redraws {r.shadowLevelRedraws}, blocks restored {r.shadowBlocksRestored}");
         Console.WriteLine(line);
         return written;
     }

@@ -17,6 +17,9 @@ static class LodMeshes
     static readonly Mesh MidSphere = PrimitiveMeshes.Round("Sphere (mid)", 10, 6, 0f);
     static readonly Mesh MidCapsule = PrimitiveMeshes.Round("Capsule (mid)", 10, 6, 0.5f);
     static readonly Mesh MidCylinder = Tube("Cylinder (mid)", 10);
+    static readonly Mesh ShadowSphere = PrimitiveMeshes.Round("Sphere (shadow)", 6, 2, 0f);
+    static readonly Mesh ShadowCapsule = PrimitiveMeshes.Round("Capsule (shadow)", 6, 2, 0.5f);
+    static readonly Mesh ShadowCylinder = Tube("Cylinder (shadow)", 6);
 
     /// <summary>The in-between shape for figures at middle distance (77, 88 and 46 vertices).</summary>
     public static Mesh Mid(Mesh m)
@@ -33,6 +36,18 @@ static class LodMeshes
         if (m.shape == PrimitiveShape.Sphere && ReferenceEquals(m, Mesh.Primitive(PrimitiveShape.Sphere))) return Sphere;
         if (m.shape == PrimitiveShape.Capsule && ReferenceEquals(m, Mesh.Primitive(PrimitiveShape.Capsule))) return Capsule;
         if (m.shape == PrimitiveShape.Cylinder && ReferenceEquals(m, Mesh.Primitive(PrimitiveShape.Cylinder))) return Cylinder;
+        return m;
+    }
+
+    /// <summary>
+    /// The coarsest shapes (21, 28 and 30 vertices), for figures' shadows in a map whose texels are
+    /// several centimetres wide: a limb's outline there is a few texels across either way.
+    /// </summary>
+    public static Mesh Shadow(Mesh m)
+    {
+        if (m.shape == PrimitiveShape.Sphere && ReferenceEquals(m, Mesh.Primitive(PrimitiveShape.Sphere))) return ShadowSphere;
+        if (m.shape == PrimitiveShape.Capsule && ReferenceEquals(m, Mesh.Primitive(PrimitiveShape.Capsule))) return ShadowCapsule;
+        if (m.shape == PrimitiveShape.Cylinder && ReferenceEquals(m, Mesh.Primitive(PrimitiveShape.Cylinder))) return ShadowCylinder;
         return m;
     }
 

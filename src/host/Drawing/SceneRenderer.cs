@@ -36,7 +36,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     readonly List<Camera> cameraOrder = new();
     // Moving parts, posed on the CPU and drawn with one call per pass.
-    readonly BatchChain casterBatch = new(), viewBatch = new();
+    readonly BatchChain casterBatch = new(), farCasterBatch = new(), viewBatch = new();
     readonly MeshBounds bounds = new();
     /// <summary>Moving parts farther than this from the eye are lost in the fog (fully fog-coloured): not drawn.</summary>
     float fadeOut = float.PositiveInfinity;
@@ -136,6 +136,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var shadows = EffectiveShadows(rs, sun);
         long t0 = DrawTimings.Now();
         if (shadows != ShadowQuality.Off && mainCam != null) RenderShadowMaps(reg, sun!, mainCam, shadows, screenW / (float)Math.Max(1, screenH));
+        // Turned off: the shadow atlas gives its memory back (it is made again when shadows come back).
+        else if (shadows == ShadowQuality.Off) UnloadShadowTarget();
         SetFrameUniforms(rs, sun, shadows);
         activeShadowMode = shadows == ShadowQuality.High ? 2 : shadows == ShadowQuality.Low ? 1 : 0;
         Fence();
@@ -367,7 +369,13 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (!sees.Sees(c, radius)) return false;
         float d2 = Vector3.DistanceSquared(c, eye);
         if (maxDistance != float.PositiveInfinity && d2 > (maxDistance + radius) * (maxDistance + radius)) return false;
-        if (d2 > coarseFrom * coarseFrom) mesh = LodMeshes.Far(mesh);
+        if (marking != null)
+        {
+            // A shadow map: parts whose shadows fall only where another map serves are left out.
+            if (casterSkipInside > 0 && MathF.Sqrt(d2) + radius < casterSkipInside) return false;
+            MarkCaster(c, radius);
+        }
+        if (d2 > coarseFrom * coarseFrom) mesh = marking != null ? LodMeshes.Shadow(mesh) : LodMeshes.Far(mesh);
         else if (d2 > coarseFrom * coarseFrom * (MidFrom * MidFrom)) mesh = LodMeshes.Mid(mesh);
         return true;
     }
@@ -449,6 +457,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     void RebuildStatic()
     {
         bounds.Clear();
+        staticBuilds++;
         foreach (var ch in chunks) Raylib.UnloadMesh(ch.mesh);
         chunks.Clear();
 
@@ -540,6 +549,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         chunks.Clear();
         meshes.Dispose();
         casterBatch.Dispose();
+        farCasterBatch.Dispose();
         viewBatch.Dispose();
         UnloadShadowTarget();
         smoothing?.Dispose();

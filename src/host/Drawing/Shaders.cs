@@ -46,19 +46,19 @@ static class Shaders
         uniform int unlit;
         out vec4 finalColor;
 
-        // Lit fraction around uv in one map (x range [x0, x0 + w] of the atlas), each tap a
-        // bilinear depth comparison; taps x taps taps one texel apart.
-        float lookup(vec3 p, float x0, float w, int taps)
+        // Lit fraction at p in one map (x range [x0, x0 + w] of the atlas): four bilinear depth
+        // comparisons half a texel around p (each compares and blends the four nearest texels).
+        // Two opposite ones settle most fragments: in full light or deep in a shadow they agree;
+        // only along a shadow's edge are the other two taken.
+        float lookup(vec3 p, float x0, float w)
         {
             vec2 uv = vec2(x0 + p.x * w, p.y);
-            float d = p.z;
-            if (taps == 1) return texture(shadowMap, vec3(uv, d));
-            float sum = 0.0;
-            float o = float(taps - 1) * 0.5;
-            for (int j = 0; j < taps; j++)
-                for (int i = 0; i < taps; i++)
-                    sum += texture(shadowMap, vec3(uv + (vec2(i, j) - o) * shadowTexel.xy, d));
-            return sum / float(taps * taps);
+            vec2 o = shadowTexel.xy * 0.5;
+            float a = texture(shadowMap, vec3(uv - o, p.z));
+            float b = texture(shadowMap, vec3(uv + o, p.z));
+            if (a + b <= 0.0 || a + b >= 2.0) return a * 0.5 + b * 0.5;
+            o.y = -o.y;
+            return (a + b + texture(shadowMap, vec3(uv - o, p.z)) + texture(shadowMap, vec3(uv + o, p.z))) * 0.25;
         }
 
         vec3 inMap(mat4 vp, vec3 world)
@@ -73,7 +73,7 @@ static class Shaders
         {
             vec3 pf = inMap(lightVP, fragWorld + n * (shadowTexel.z * 1.2 * slope));
             pf.z -= 0.00012;
-            return inside(pf, 0.0) ? lookup(pf, twoMaps ? 0.5 : 0.0, twoMaps ? 0.5 : 1.0, 2) : 1.0;
+            return inside(pf, 0.0) ? lookup(pf, twoMaps ? 0.5 : 0.0, twoMaps ? 0.5 : 1.0) : 1.0;
         }
 
         float sunShadow(vec3 n, float ndl, float dist)
@@ -87,7 +87,7 @@ static class Shaders
                 pn.z -= 0.00006;
                 if (inside(pn, 0.02))
                 {
-                    float near = lookup(pn, 0.0, 0.5, 2);
+                    float near = lookup(pn, 0.0, 0.5);
                     // Blend into the far map over the last fifth of the reach.
                     float k = clamp((shadowNear.y - dist) / (0.2 * shadowNear.y), 0.0, 1.0);
                     return k >= 1.0 ? near : mix(farShadow(n, slope, twoMaps), near, k);
