@@ -41,7 +41,8 @@ public readonly struct AnimatorStateInfo(string name, float normalizedTime, floa
 /// nothing is drawn, so always) still runs its controller, root motion, look-at handlers and
 /// events exactly as before, but leaves its bones as they are. The latest pose is written when
 /// the host is about to draw the figure again, when <see cref="GetBoneTransform"/> is asked for a
-/// bone, or on <see cref="CatchUpPose"/>. An animator that drives no skinned renderer poses every update.
+/// bone or <see cref="lookAtWeightApplied"/> is read, or on <see cref="CatchUpPose"/>. An animator
+/// that drives no skinned renderer poses every update.
 /// </para>
 /// </summary>
 public sealed class Animator : Behaviour, IBonePoser
@@ -303,7 +304,7 @@ public sealed class Animator : Behaviour, IBonePoser
         for (int i = 0; i < figures.Count; i++)
         {
             var r = figures[i];
-            if (r.destroyed || r.destroyQueued) { FindFigures(); return FigureSeen(); }
+            if (r.destroyed || r.destroyQueued) { FindFigures(); i = -1; continue; }
             if (r.isVisible) return true;
         }
         return figures.Count == 0;
