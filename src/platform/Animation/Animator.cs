@@ -123,10 +123,30 @@ public sealed class Animator : Behaviour, IBonePoser
         playback = _controller.CreatePlayback();
     }
 
+    // The names asked for most recently, by reference (the game passes the same literals every frame).
+    readonly string?[] recentNames = new string?[8];
+    readonly int[] recentSlots = new int[8];
+    AnimationController? recentFor;
+
+    bool Lookup(string name, out int slot)
+    {
+        if (!ReferenceEquals(recentFor, _controller)) { Array.Clear(recentNames); recentFor = _controller; }
+        for (int i = 0; i < recentNames.Length; i++)
+        {
+            var n = recentNames[i];
+            if (n == null) break;
+            if (ReferenceEquals(n, name)) { slot = recentSlots[i]; return true; }
+        }
+        if (!_controller.TryGetParameter(name, out slot)) return false;
+        for (int i = 0; i < recentNames.Length; i++)
+            if (recentNames[i] == null) { recentNames[i] = name; recentSlots[i] = slot; break; }
+        return true;
+    }
+
     bool Slot(string name, ParameterKind kind, out int slot)
     {
         EnsureParameters();
-        if (name != null && _controller.TryGetParameter(name, out slot))
+        if (name != null && Lookup(name, out slot))
         {
             if (_controller.Parameters[slot].Kind == kind) return true;
             ReportOnce(name, $"Animator on '{SafeName}': parameter '{name}' is a {_controller.Parameters[slot].Kind}, not a {kind}; ignored");
