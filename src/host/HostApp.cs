@@ -61,6 +61,7 @@ static class HostApp
         // In the window music is made as it is played and let go of after (memory); runs in game
         // time (headless, replays, recordings) make everything at start-up and keep it.
         CorridorDash.Game.Content.GameAudio.MusicOnDemand = !o.headless && o.replay == null && o.audioOut == null;
+        CorridorDash.Game.Content.GameAudio.TitleFirst = (o.scene ?? CorridorDash.Game.GameSetup.FirstScene) == CorridorDash.Game.GameSetup.FirstScene;
         CorridorDash.Game.GameSetup.Register(world);
         o.script.Attach(world);
         Demo.HostDemo.Register(world);

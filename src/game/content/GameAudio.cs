@@ -149,7 +149,8 @@ public static class GameAudio
     /// </summary>
     public static void PrepareAll()
     {
-        foreach (var c in new[] { menu, click, toggle, start }) c.Prepare();
+        if (!MusicOnDemand || TitleFirst) menu.Prepare();
+        foreach (var c in new[] { click, toggle, start }) c.Prepare();
         if (!MusicOnDemand) select.Prepare();
         foreach (var c in All) if (!MusicOnDemand || !Music.Contains(c)) c.Prepare();
     }
@@ -162,6 +163,9 @@ public static class GameAudio
     /// the scene), where without this everything is made once at start-up and kept.
     /// </summary>
     public static bool MusicOnDemand { get; set; }
+
+    /// <summary>With <see cref="MusicOnDemand"/>: the title opens first, so its tune is made at once (the window says when it opens another scene).</summary>
+    public static bool TitleFirst { get; set; } = true;
 
     static readonly RenderedClip[] Music = new[] { menu, select, win, lose }.Concat(play).ToArray();
 

@@ -136,6 +136,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var shadows = EffectiveShadows(rs, sun);
         long t0 = DrawTimings.Now();
         if (shadows != ShadowQuality.Off && mainCam != null) RenderShadowMaps(reg, sun!, mainCam, shadows, screenW / (float)Math.Max(1, screenH));
+        // Turned off: the shadow atlas gives its memory back (it is made again when shadows come back).
+        else if (shadows == ShadowQuality.Off) UnloadShadowTarget();
         SetFrameUniforms(rs, sun, shadows);
         activeShadowMode = shadows == ShadowQuality.High ? 2 : shadows == ShadowQuality.Low ? 1 : 0;
         Fence();

@@ -111,11 +111,12 @@ sealed unsafe class FontAtlas : IDisposable
             if (recs != null) Raylib.MemFree(recs);
             return empty ? "its letters and digits came out empty" : "the font loader could not read it";
         }
-        // As the backend's loader does: each glyph's image becomes its piece of the atlas.
+        // Text is drawn from the atlas alone: the glyphs' own images are not kept (the backend's
+        // loader would keep a copy of each glyph's piece of the atlas, which nothing here reads).
         for (int i = 0; i < f.GlyphCount; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            glyphs[i].Image = default;
         }
         into.font = f;
         into.atlas = atlas;

@@ -41,7 +41,8 @@ public readonly struct AnimatorStateInfo(string name, float normalizedTime, floa
 /// nothing is drawn, so always) still runs its controller, root motion, look-at handlers and
 /// events exactly as before, but leaves its bones as they are. The latest pose is written when
 /// the host is about to draw the figure again, when <see cref="GetBoneTransform"/> is asked for a
-/// bone, or on <see cref="CatchUpPose"/>. An animator that drives no skinned renderer poses every update.
+/// bone or <see cref="lookAtWeightApplied"/> is read, or on <see cref="CatchUpPose"/>. An animator
+/// that drives no skinned renderer poses every update.
 /// </para>
 /// </summary>
 public sealed class Animator : Behaviour, IBonePoser
@@ -122,10 +123,30 @@ public sealed class Animator : Behaviour, IBonePoser
         playback = _controller.CreatePlayback();
     }
 
+    // The names asked for most recently, by reference (the game passes the same literals every frame).
+    readonly string?[] recentNames = new string?[8];
+    readonly int[] recentSlots = new int[8];
+    AnimationController? recentFor;
+
+    bool Lookup(string name, out int slot)
+    {
+        if (!ReferenceEquals(recentFor, _controller)) { Array.Clear(recentNames); recentFor = _controller; }
+        for (int i = 0; i < recentNames.Length; i++)
+        {
+            var n = recentNames[i];
+            if (n == null) break;
+            if (ReferenceEquals(n, name)) { slot = recentSlots[i]; return true; }
+        }
+        if (!_controller.TryGetParameter(name, out slot)) return false;
+        for (int i = 0; i < recentNames.Length; i++)
+            if (recentNames[i] == null) { recentNames[i] = name; recentSlots[i] = slot; break; }
+        return true;
+    }
+
     bool Slot(string name, ParameterKind kind, out int slot)
     {
         EnsureParameters();
-        if (name != null && _controller.TryGetParameter(name, out slot))
+        if (name != null && Lookup(name, out slot))
         {
             if (_controller.Parameters[slot].Kind == kind) return true;
             ReportOnce(name, $"Animator on '{SafeName}': parameter '{name}' is a {_controller.Parameters[slot].Kind}, not a {kind}; ignored");
@@ -303,7 +324,7 @@ public sealed class Animator : Behaviour, IBonePoser
         for (int i = 0; i < figures.Count; i++)
         {
             var r = figures[i];
-            if (r.destroyed || r.destroyQueued) { FindFigures(); return FigureSeen(); }
+            if (r.destroyed || r.destroyQueued) { FindFigures(); i = -1; continue; }
             if (r.isVisible) return true;
         }
         return figures.Count == 0;

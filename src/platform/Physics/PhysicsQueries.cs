@@ -125,10 +125,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.tf.ChainChangeSerial == rb.syncedSerial) continue;
+            long serial = rb.tf.ChainChangeSerial;
+            if (serial == rb.syncedSerial || serial == rb.turnedSerial) continue;
             // A character that only turned looks the same to every query (an upright capsule):
-            // its body follows at the next step.
-            if (rb.characterMotion && rb.characterRadius > 0f && rb.colliders.Count == 1 && OnlyTurned(rb)) continue;
+            // its body follows at the next step. Later queries of the frame take that answer
+            // while the transform stays as it was.
+            if (rb.characterMotion && rb.characterRadius > 0f && rb.colliders.Count == 1 && OnlyTurned(rb)) { rb.turnedSerial = serial; continue; }
             PullPose(rb);
         }
     }

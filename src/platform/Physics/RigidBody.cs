@@ -39,6 +39,8 @@ public sealed class RigidBody : Component
     internal bool hasMoveTarget;
     internal Vec3 moveTarget;
     internal long syncedSerial;
+    // The transform serial at which a query last found this character only turned (its body left as it was).
+    internal long turnedSerial = -1;
     internal bool grounded;
     internal float characterRadius, characterBottom, characterCenter, characterHalfLength; // bottom: body origin down to the feet
     internal int index = -1;

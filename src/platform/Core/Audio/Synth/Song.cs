@@ -148,6 +148,9 @@ public sealed class Song
     public AudioClip Render(string name)
     {
         var mix = Mix();
+        // On a background render thread the rendered notes go before the finished samples are
+        // made, so the two are never held at once.
+        if (Mixdown.KeepBuffers) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
         var clip = mix.ToClip(name, peak);
         mix.Recycle();
         return clip;
