@@ -17,9 +17,9 @@ static class LodMeshes
     static readonly Mesh MidSphere = PrimitiveMeshes.Round("Sphere (mid)", 10, 6, 0f);
     static readonly Mesh MidCapsule = PrimitiveMeshes.Round("Capsule (mid)", 10, 6, 0.5f);
     static readonly Mesh MidCylinder = Tube("Cylinder (mid)", 10);
-    static readonly Mesh ShadowSphere = PrimitiveMeshes.Round("Sphere (shadow)", 6, 2, 0f);
-    static readonly Mesh ShadowCapsule = PrimitiveMeshes.Round("Capsule (shadow)", 6, 2, 0.5f);
-    static readonly Mesh ShadowCylinder = Tube("Cylinder (shadow)", 6);
+    static readonly Mesh ShadowSphere = Block("Sphere (shadow)", 0.5f, true);
+    static readonly Mesh ShadowCapsule = Block("Capsule (shadow)", 0.85f, false);
+    static readonly Mesh ShadowCylinder = Block("Cylinder (shadow)", 1f, false);
 
     /// <summary>The in-between shape for figures at middle distance (77, 88 and 46 vertices).</summary>
     public static Mesh Mid(Mesh m)
@@ -40,8 +40,9 @@ static class LodMeshes
     }
 
     /// <summary>
-    /// The coarsest shapes (21, 28 and 30 vertices), for figures' shadows in a map whose texels are
-    /// several centimetres wide: a limb's outline there is a few texels across either way.
+    /// The coarsest shapes, for figures' shadows in a map whose texels are several centimetres
+    /// wide, where a limb's outline is a few texels across either way: six-sided blocks with
+    /// shared corners (8 vertices for a sphere, 12 for a capsule or a cylinder).
     /// </summary>
     public static Mesh Shadow(Mesh m)
     {
@@ -49,6 +50,37 @@ static class LodMeshes
         if (m.shape == PrimitiveShape.Capsule && ReferenceEquals(m, Mesh.Primitive(PrimitiveShape.Capsule))) return ShadowCapsule;
         if (m.shape == PrimitiveShape.Cylinder && ReferenceEquals(m, Mesh.Primitive(PrimitiveShape.Cylinder))) return ShadowCylinder;
         return m;
+    }
+
+    /// <summary>
+    /// A six-sided upright block of the same footprint area as a circle 1 m across: a prism from
+    /// −<paramref name="half"/> to +<paramref name="half"/>, or with <paramref name="pointed"/> a
+    /// double pyramid with its tips there.
+    /// </summary>
+    static Mesh Block(string name, float half, bool pointed)
+    {
+        const float r = 0.55f;
+        var v = new List<Vec3>(); var n = new List<Vec3>(); var t = new List<int>();
+        foreach (float y in pointed ? new[] { 0f } : new[] { half, -half })
+            for (int i = 0; i < 6; i++)
+            {
+                float a = MathF.PI / 3 * i;
+                var d = new Vec3(MathF.Sin(a), 0, MathF.Cos(a));
+                v.Add(d * r + Vec3.up * y); n.Add(d);
+            }
+        int top = v.Count;
+        v.Add(Vec3.up * half); n.Add(Vec3.up);
+        v.Add(Vec3.down * half); n.Add(Vec3.down);
+        for (int i = 0; i < 6; i++)
+        {
+            int j = (i + 1) % 6;
+            if (pointed) { Outward(v, t, top, i, j); Outward(v, t, top + 1, i, j); continue; }
+            Outward(v, t, i, j, 6 + i);
+            Outward(v, t, j, 6 + j, 6 + i);
+            Outward(v, t, top, i, j);
+            Outward(v, t, top + 1, 6 + i, 6 + j);
+        }
+        return new Mesh { name = name, vertices = v.ToArray(), normals = n.ToArray(), triangles = t.ToArray() };
     }
 
     /// <summary>An upright cylinder 2 m tall and 1 m across with flat caps.</summary>

@@ -373,6 +373,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         {
             // A shadow map: parts whose shadows fall only where another map serves are left out.
             if (casterSkipInside > 0 && MathF.Sqrt(d2) + radius < casterSkipInside) return false;
+            // A part narrower than a texel (an eye, a button) leaves no shadow the filtering would show.
+            if (radius < markTexel * 0.5f) return false;
             MarkCaster(c, radius);
         }
         if (d2 > coarseFrom * coarseFrom) mesh = marking != null ? LodMeshes.Shadow(mesh) : LodMeshes.Far(mesh);
