@@ -288,23 +288,8 @@ public sealed class MeshCollider : Collider
 /// <summary>A physics shape that knows the collider it stands for.</summary>
 internal interface IColliderPart { Collider Owner { get; } }
 
-internal sealed class BoxPart(Collider owner, JVector size) : BoxShape(size), IColliderPart
-{
-    public Collider Owner { get; } = owner;
-    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
-        => ExactRays.Box(Size * 0.5f, origin, direction, out normal, out lambda);
-}
-internal sealed class SpherePart(Collider owner, float radius) : SphereShape(radius), IColliderPart
-{
-    public Collider Owner { get; } = owner;
-    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
-        => ExactRays.Sphere(Radius, origin, direction, out normal, out lambda);
-}
-internal sealed class CapsulePart(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderPart
-{
-    public Collider Owner { get; } = owner;
-    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
-        => ExactRays.Capsule(Radius, Length, origin, direction, out normal, out lambda);
-}
+internal sealed class BoxPart(Collider owner, JVector size) : BoxShape(size), IColliderPart { public Collider Owner { get; } = owner; }
+internal sealed class SpherePart(Collider owner, float radius) : SphereShape(radius), IColliderPart { public Collider Owner { get; } = owner; }
+internal sealed class CapsulePart(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderPart { public Collider Owner { get; } = owner; }
 internal sealed class TrianglePart(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderPart { public Collider Owner { get; } = owner; }
 internal sealed class OffsetPart(Collider owner, RigidBodyShape inner, JVector translation, JMatrix m) : TransformedShape(inner, translation, m), IColliderPart { public Collider Owner { get; } = owner; }
