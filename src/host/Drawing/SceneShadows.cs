@@ -39,14 +39,7 @@ sealed unsafe partial class SceneRenderer
         if (shadowW == w && shadowH == h) return;
         UnloadShadowTarget();
         shadowW = w; shadowH = h;
-        // Depth only: no colour buffer is written or cleared.
-        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        Rlgl.EnableFramebuffer(rt.Id);
-        rt.Texture = new Texture2D { Id = 0, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        rt.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(w, h, false), Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 };
-        Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(rt.Id)) Log.Error("Shadow map framebuffer is incomplete; shadows may be missing");
-        Rlgl.DisableFramebuffer();
+        var rt = DepthTarget(w, h, "Shadow map framebuffer is incomplete; shadows may be missing");
         // Compared in the sampler: each lookup returns the lit fraction of the four nearest texels.
         try
         {
@@ -61,18 +54,19 @@ sealed unsafe partial class SceneRenderer
         }
         catch (DllNotFoundException) { Log.Warning("Shadow map: no GL library for depth comparison; shadows may be missing"); }
         shadowRt = rt;
-        levelRt = LevelTarget(w, h);
+        // The level pictures are drawn into a second one, read only by copying.
+        levelRt = DepthTarget(w, h, "Shadow level framebuffer is incomplete; shadows may be missing");
     }
 
-    /// <summary>The depth target the level pictures are drawn into (read only by copying).</summary>
-    static RenderTexture2D LevelTarget(int w, int h)
+    /// <summary>A depth-only target: no colour buffer is written or cleared.</summary>
+    static RenderTexture2D DepthTarget(int w, int h, string incomplete)
     {
         var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         Rlgl.EnableFramebuffer(rt.Id);
         rt.Texture = new Texture2D { Id = 0, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         rt.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(w, h, false), Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 };
         Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(rt.Id)) Log.Error("Shadow level framebuffer is incomplete; shadows may be missing");
+        if (!Rlgl.FramebufferComplete(rt.Id)) Log.Error(incomplete);
         Rlgl.DisableFramebuffer();
         return rt;
     }
