@@ -191,50 +191,27 @@ public sealed class Mixdown
                     echoRing[2 * slot + 1] = e1;
                 }
             }
-            for (int i = 0; i < n; i++)
-            {
-                int ds = i % d;
-                // Before frame d the looked-back frame is at the end, not yet changed; after it,
-                // it was changed and its dry value waits in the ring.
-                if (c == 1)
-                {
-                    float dry = i < d ? data[i - d + n] : dryRing[ds];
-                    float e = wet * dry + feedback * echoRing[ds];
-                    echoRing[ds] = e;
-                    dryRing[ds] = data[i];
-                    data[i] += e;
-                }
-                else
-                {
-                    float dl = i < d ? data[2 * (i - d + n)] : dryRing[2 * ds];
-                    float dr = i < d ? data[2 * (i - d + n) + 1] : dryRing[2 * ds + 1];
-                    float e0 = wet * dr + feedback * echoRing[2 * ds + 1];
-                    float e1 = wet * dl + feedback * echoRing[2 * ds];
-                    echoRing[2 * ds] = e0;
-                    echoRing[2 * ds + 1] = e1;
-                    dryRing[2 * ds] = data[2 * i];
-                    dryRing[2 * ds + 1] = data[2 * i + 1];
-                    data[2 * i] += e0;
-                    data[2 * i + 1] += e1;
-                }
-            }
-            return;
         }
-        // A one-shot starts from silence.
+        // The echo proper. A one-shot starts from silence: before frame d there is nothing to look
+        // back at (and the echo ring is still empty). A loop looks back at its own end, not yet
+        // changed; after frame d the looked-back frame was changed and its dry value waits in the ring.
         for (int i = 0; i < n; i++)
         {
             int ds = i % d;
             if (c == 1)
             {
-                float e = i < d ? 0f : wet * dryRing[ds] + feedback * echoRing[ds];
+                float dry = i >= d ? dryRing[ds] : loop ? data[i - d + n] : 0f;
+                float e = wet * dry + feedback * echoRing[ds];
                 echoRing[ds] = e;
                 dryRing[ds] = data[i];
                 data[i] += e;
             }
             else
             {
-                float e0 = i < d ? 0f : wet * dryRing[2 * ds + 1] + feedback * echoRing[2 * ds + 1];
-                float e1 = i < d ? 0f : wet * dryRing[2 * ds] + feedback * echoRing[2 * ds];
+                float dl = i >= d ? dryRing[2 * ds] : loop ? data[2 * (i - d + n)] : 0f;
+                float dr = i >= d ? dryRing[2 * ds + 1] : loop ? data[2 * (i - d + n) + 1] : 0f;
+                float e0 = wet * dr + feedback * echoRing[2 * ds + 1];
+                float e1 = wet * dl + feedback * echoRing[2 * ds];
                 echoRing[2 * ds] = e0;
                 echoRing[2 * ds + 1] = e1;
                 dryRing[2 * ds] = data[2 * i];
