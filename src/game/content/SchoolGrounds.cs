@@ -9,7 +9,8 @@ namespace CorridorDash.Game.Content;
 /// joined by an indoor ramp at the west end and an outdoor stair at the east end that goes on up
 /// to the roof; a gym with a stair to its roof; a covered walkway between the two; the schoolyard
 /// with a stage, a bike shed and trees; the running track with bleachers and a storage shed; a
-/// fence all round and invisible outer walls above it. Everything here is static level geometry
+/// fence all round with invisible outer walls rising from it, and beyond it a drawn-only
+/// neighbourhood (meadows, a road with houses, flats). Everything else here is static level geometry
 /// (merged for drawing, walkable for the navigation mesh); surfaces the score counts as ground
 /// carry the tag "Ground", ramps and stairs "Stairs".
 /// <para>
