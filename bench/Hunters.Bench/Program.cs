@@ -20,6 +20,7 @@ using CorridorDash.Platform;
 //   dotnet run -c Release --project bench/Hunters.Bench -- frames A B # frames A to B of the cost run by stage, with the physics step's parts
 //   dotnet run -c Release --project bench/Hunters.Bench -- hooks     # the cost match by behaviour class, stage and loop part; what the slow frames spent
 //   dotnet run -c Release --project bench/Hunters.Bench -- queries   # the hunters' own rays, and the first query after they moved, in µs (the field held still)
+//   dotnet run -c Release --project bench/Hunters.Bench -- searches  # path searches to goals no walk reaches on the campus: early stop against the full search
 // Cost: a Hard match (20 hunters, 20 items) with the player running a scripted route and the
 // caught rule off, so that every sample is a full field; the same match with the hunters taken
 // out gives their share. Chase: the player stands still from the start; how soon it is caught,
@@ -74,6 +75,38 @@ if (mode is "allocs")
         Console.WriteLine($"an overlap in a hunter ({got} hits): {(GC.GetAllocatedBytesForCurrentThread() - before) / 100.0:F1} B");
     }
     foreach (var kv in listener.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"{kv.Value,4} x {kv.Key}");
+}
+if (mode is "searches")
+{
+    var w = HardField();
+    var mesh = NavMesh.Current!; var q = mesh.Query;
+    var pts = new List<NavHit>();
+    var rnd = new Random(1);
+    for (int i = 0; i < 200000 && pts.Count < 700; i++)
+    {
+        var p = new Vec3(rnd.NextSingle() * 200 - 100, rnd.NextSingle() * 12, rnd.NextSingle() * 200 - 100);
+        if (mesh.FindNearestOn(p, 1f, out var h)) pts.Add(h);
+    }
+    var full = new NavPath(); var quick = new NavPath(); int partial = 0, bad = 0; long tf = 0, tq = 0;
+    foreach (var a in pts) foreach (var b in pts)
+    {
+        q.searchToTheEnd = true; long t0 = Stopwatch.GetTimestamp();
+        q.FindPath(a.polygon, a.position, b.polygon, b.position, full);
+        q.searchToTheEnd = false; long t1 = Stopwatch.GetTimestamp();
+        q.FindPath(a.polygon, a.position, b.polygon, b.position, quick);
+        long t2 = Stopwatch.GetTimestamp();
+        if (full.status != NavPathStatus.Partial) continue;
+        partial++; tf += t1 - t0; tq += t2 - t1;
+        bool same = full.end == quick.end && full.polyCount == quick.polyCount && full.cornerCount == quick.cornerCount
+            && full.polys.AsSpan(0, full.polyCount).SequenceEqual(quick.polys.AsSpan(0, quick.polyCount))
+            && full.portalsUsed.AsSpan(0, full.polyCount - 1).SequenceEqual(quick.portalsUsed.AsSpan(0, quick.polyCount - 1))
+            && full.Corners.SequenceEqual(quick.Corners);
+        for (int i = 0; same && i < full.cornerCount; i++) same = B(full.cornerPoints[i]) == B(quick.cornerPoints[i]) && full.cornerKinds[i] == quick.cornerKinds[i];
+        same &= B(full.end) == B(quick.end);
+        if (!same) bad++;
+    }
+    static (int, int, int) B(Vec3 v) => (BitConverter.SingleToInt32Bits(v.x), BitConverter.SingleToInt32Bits(v.y), BitConverter.SingleToInt32Bits(v.z));
+    Console.WriteLine($"points {pts.Count}, polygons {mesh.PolygonCount}, partial pairs {partial}, different {bad}, full {Ms(tf) / Math.Max(partial, 1) * 1000:F1} us, early stop {Ms(tq) / Math.Max(partial, 1) * 1000:F1} us each");
 }
 if (mode is "hot") Match(hunters: true, out _, out _); // one long match, for a profiler
 if (mode is "physics") PhysicsProbe();

@@ -9,7 +9,8 @@ namespace CorridorDash.Game.Content;
 /// joined by an indoor ramp at the west end and an outdoor stair at the east end that goes on up
 /// to the roof; a gym with a stair to its roof; a covered walkway between the two; the schoolyard
 /// with a stage, a bike shed and trees; the running track with bleachers and a storage shed; a
-/// fence all round and invisible outer walls above it. Everything here is static level geometry
+/// fence all round with invisible outer walls rising from it, and beyond it a drawn-only
+/// neighbourhood (meadows, a road with houses, flats). Everything else here is static level geometry
 /// (merged for drawing, walkable for the navigation mesh); surfaces the score counts as ground
 /// carry the tag "Ground", ramps and stairs "Stairs".
 /// <para>
@@ -133,13 +134,13 @@ public static class SchoolGrounds
         StorageShed(b, t, new Vec3(-50, 0, -20));
         Bleachers(b, t, new Vec3(-28, 0, -45));
 
-        // Fence round the field, with a gate in the south side; invisible walls above it.
-        float h = 2.2f, f = HalfSize - 0.5f;
-        Block(b, t, "FenceNorth", new Vec3(0, h / 2, f), new Vec3(HalfSize * 2, h, 0.2f), Palette.Fence);
-        Block(b, t, "FenceEast", new Vec3(f, h / 2, 0), new Vec3(0.2f, h, HalfSize * 2), Palette.Fence);
-        Block(b, t, "FenceWest", new Vec3(-f, h / 2, 0), new Vec3(0.2f, h, HalfSize * 2), Palette.Fence);
-        Block(b, t, "FenceSouthA", new Vec3(-32, h / 2, -f), new Vec3(56, h, 0.2f), Palette.Fence);
-        Block(b, t, "FenceSouthB", new Vec3(32, h / 2, -f), new Vec3(56, h, 0.2f), Palette.Fence);
+        // Fence round the field, with a gate in the south side; invisible walls along it.
+        float h = 2.2f, f = FenceInner + FenceThickness / 2;
+        Block(b, t, "FenceNorth", new Vec3(0, h / 2, f), new Vec3(HalfSize * 2, h, FenceThickness), Palette.Fence);
+        Block(b, t, "FenceEast", new Vec3(f, h / 2, 0), new Vec3(FenceThickness, h, HalfSize * 2), Palette.Fence);
+        Block(b, t, "FenceWest", new Vec3(-f, h / 2, 0), new Vec3(FenceThickness, h, HalfSize * 2), Palette.Fence);
+        Block(b, t, "FenceSouthA", new Vec3(-32, h / 2, -f), new Vec3(56, h, FenceThickness), Palette.Fence);
+        Block(b, t, "FenceSouthB", new Vec3(32, h / 2, -f), new Vec3(56, h, FenceThickness), Palette.Fence);
         OuterWallsAround(b, t);
         Outskirts(b, t);
 
@@ -494,6 +495,9 @@ public static class SchoolGrounds
         LinkDisabler(b, links, new Vec3(0, top, front - 1.5f), new Vec3(7.2f, 0, 2.4f));
     }
 
+    /// <summary>Distance from the middle of the field to the fence's inner faces, and the fence's thickness.</summary>
+    const float FenceInner = HalfSize - 0.6f, FenceThickness = 0.2f;
+
     /// <summary>How far the land round the campus reaches from its middle: past the fog's end.</summary>
     const float OutskirtsReach = 240f;
 
@@ -549,12 +553,16 @@ public static class SchoolGrounds
         }
     }
 
-    /// <summary>Tall invisible walls just outside the fence, so that no jump leaves the field.</summary>
+    /// <summary>
+    /// Tall invisible walls round the field, so that no jump leaves it. Their inner faces stand
+    /// in the plane of the fence's inner faces, the fence inside them: a runner jumping at the
+    /// fence meets a wall all the way up and finds no ledge on the fence top to stand on.
+    /// </summary>
     static void OuterWallsAround(SceneBuilder b, Transform parent)
     {
         var g = b.Create("OuterWalls", parent);
         g.AddComponent<OuterWalls>();
-        const float hgt = 40f, off = HalfSize + 0.5f;
+        const float hgt = 40f, off = FenceInner + 0.5f;
         foreach (var (p, s) in new (Vec3, Vec3)[]
         {
             (new(0, hgt / 2, off), new(HalfSize * 2 + 2, hgt, 1)), (new(0, hgt / 2, -off), new(HalfSize * 2 + 2, hgt, 1)),
