@@ -183,6 +183,8 @@ sealed class WindowLoop
     NavDebugDraw? navDebug;
     AdOverlay? adOverlay;
     RaylibAudioOutput? audio;
+    /// <summary>The first scene's static geometry, merged by the worker while the window opens.</summary>
+    SceneRenderer.PreparedStatic? firstStatic;
     readonly InputFeeder feeder = new();
     readonly FrameLog log;
     readonly MotionLog motion;
@@ -209,13 +211,17 @@ sealed class WindowLoop
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         app.fullscreen = o.fullscreen;
         SetScreen(o.width, o.height);
+        NoComposeTable();
         // The first scene is built, and the sound device opened, on a worker while the window and
         // its GL context come up here: the two touch nothing of each other's, and the first frame
-        // is drawn only once both are done.
+        // is drawn only once both are done. The worker also merges the scene's static geometry.
         var firstScene = FirstScene.Start(() => PrepareWorld(scene));
         var font = FontAtlas.Prepare(o.font);
-        NoComposeTable();
+        // The GL driver was loaded while the command line was read; that is over before the
+        // window's own GL set-up begins.
+        GlWarmup.Wait();
         Raylib.InitWindow(o.width, o.height, app.productName);
+        GlWarmup.WindowOpened();
         if (!Raylib.IsWindowReady())
         {
             firstScene.Wait();
@@ -235,6 +241,7 @@ sealed class WindowLoop
         ui = new UiRenderer(font);
         StartupTrace.Mark("renderers ready");
         firstScene.Wait();
+        if (firstStatic != null) renderer.Adopt(firstStatic);
         StartupTrace.Mark("first scene built");
         adOverlay = AdOverlay.Attach(world, ui.Fonts);
         if (o.navDebug) { navDebug = new NavDebugDraw(); navDebug.Attach(renderer, world); }
@@ -292,14 +299,16 @@ sealed class WindowLoop
         // No frame waits for music still being made (a recording keeps every clip from its start).
         AudioSystem.Get(world).PlayClipsWhenReady = o.audioOut == null;
         world.Scenes.LoadSceneNow(scene);
+        firstStatic = SceneRenderer.PrepareStatic(world);
     }
 
     /// <summary>
     /// The game takes no typed text, so the X input method needs no compose table; reading the
     /// locale's (thousands of lines) is a good part of opening the window. A table the player
-    /// chose through XCOMPOSEFILE stays.
+    /// chose through XCOMPOSEFILE stays. Called before any other thread reads the environment
+    /// (setting a variable while another thread reads one can crash the C library).
     /// </summary>
-    static void NoComposeTable()
+    internal static void NoComposeTable()
     {
         if (OperatingSystem.IsLinux()) setenv("XCOMPOSEFILE", "/dev/null", 0);
     }

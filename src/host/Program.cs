@@ -45,6 +45,7 @@ static class Program
     static int Main(string[] args)
     {
         StartupTrace.Mark("main");
+        GlWarmup.Start(args);
         // Numbers are read as text and checked here, so a bad value gets a plain message.
         var width = new Option<string?>("--width") { Description = "Window width in pixels (default 1280)" };
         var height = new Option<string?>("--height") { Description = "Window height in pixels (default 720)" };

@@ -135,6 +135,24 @@ public class FieldTests
         Assert.Equal(18f - 6.5f, wall.point.z, 1);
     }
 
+    [Theory]
+    [InlineData("north", 0f, 1f)]
+    [InlineData("east", 1f, 0f)]
+    [InlineData("west", -1f, 0f)]
+    [InlineData("south, by the gate", -0.12f, -1f)]
+    public void TheFenceTop_IsNoLedge_TheOuterWallRisesFromTheFencesInnerFace(string side, float dx, float dz)
+    {
+        Fixture.Open("Field");
+        // Running at the fence from inside, at head height: the wall is met where the fence is.
+        var dir = new Vec3(dx, 0f, dz).normalized;
+        Assert.True(Physics.Raycast(dir * 50f + Vec3.up * 1.5f, dir, out var atFence, 20f), side);
+        Assert.True(Physics.Raycast(dir * 50f + Vec3.up * 4f, dir, out var above, 20f), side);
+        Assert.Equal(atFence.distance, above.distance, 2);
+        // A runner's width standing on the fence top would be inside the wall.
+        var onTop = atFence.point + Vec3.up * (2.2f + 0.4f - 1.5f) + dir * 0.1f;
+        Assert.Contains(Physics.OverlapSphere(onTop, 0.3f), c => c.gameObject.name == "OuterWall");
+    }
+
     [Fact]
     public void SpawnCloud_CoversTheWholeCampus_WithWaypointsOnTheMesh()
     {

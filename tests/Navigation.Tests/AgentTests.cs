@@ -41,6 +41,29 @@ public class AgentTests
     }
 
     [Fact]
+    public void Crowd_after_one_point_each_gets_its_own_way_there_on_the_mesh_installed_now()
+    {
+        // Upper floor over x in [2, 10] at y = 3: the point above it lies on the upper floor.
+        Fixtures.Install(Fixtures.TwoFloors());
+        var a = Fixtures.Agent(new Vec3(-8, 0, 8), "a");
+        var b = Fixtures.Agent(new Vec3(8, 3, 8), "b");
+        var goal = new Vec3(6, 2.9f, 2);
+        Assert.True(a.SetDestination(goal));
+        Assert.True(b.SetDestination(goal));
+        Assert.Equal(3f, a.destination.y, 0.11f);
+        Assert.Equal(a.destination, b.destination);
+        Assert.NotEqual(a.pathCorners[0], b.pathCorners[0]);
+        // The same point asked again after the level changed: the new mesh's answer.
+        Fixtures.Install(new() { Fixtures.Floor(0, 0, 20, 20) });
+        Assert.True(a.SetDestination(goal));
+        Assert.Equal(0f, a.destination.y, 0.11f);
+        // Nothing near the point any more: refused, however often it was found before.
+        Fixtures.Install(new() { Fixtures.Floor(-8, -8, 4, 4) });
+        Assert.True(a.Warp(new Vec3(-8, 0, -8)));
+        Assert.False(a.SetDestination(goal));
+    }
+
+    [Fact]
     public void Destination_off_the_mesh_is_refused_or_met_halfway()
     {
         Fixtures.Install(new() { Fixtures.Floor(-10, 0, 8, 8), Fixtures.Floor(10, 0, 8, 8) });

@@ -144,4 +144,35 @@ public class CrowdContactTests
         f.Steps(300);
         Assert.Equal(PairTable.MinSlots, tree.HashSetInfo.TotalSize);
     }
+    [Fact]
+    public void WalkedByTransform_FoundByQueriesAtEveryMove_AndPartedFromWhatItWalksInto()
+    {
+        // The game walks characters by their transforms between steps (root motion, the
+        // navigation agent). Every query must see the capsule where it was put, forwards and after
+        // turning back, and the step must still know every pair it walks into.
+        var f = new PhysicsFixture();
+        PhysicsFixture.Floor();
+        var walker = PhysicsFixture.Character("walker", Vec3.zero);
+        var standing = PhysicsFixture.Character("standing", new Vec3(3f, 0f, 0f));
+        Assert.True(PhysicsWorld.For(f.World).treeMoves.Works, "the step's own re-insert is not found in this solver");
+        f.Steps(5);
+        bool HitsWalker(float x) => Physics.Raycast(new Vec3(x, 5f, 0f), Vec3.down, out var hit, 10f) && hit.collider!.gameObject == walker.gameObject;
+        void Walk(float dx, int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                var p = walker.transform.position + new Vec3(dx, 0f, 0f);
+                walker.transform.position = p;
+                Assert.True(HitsWalker(p.x), $"frame {i}: no ray finds the walker at x {p.x:F2}");
+                Assert.False(HitsWalker(p.x - MathF.Sign(dx) * 0.7f), $"frame {i}: a ray still finds the walker 0.7 m behind x {p.x:F2}");
+                f.World.Tick(1f / 60f);
+            }
+        }
+        Walk(0.25f, 8);  // a sprint to 2.0, past the tree's margin on the first move
+        Walk(-0.3f, 4);  // back to 0.8
+        Walk(0.2f, 10);  // to 2.8, into the standing one
+        f.Steps(30);
+        float apart = MathF.Abs(standing.transform.position.x - walker.transform.position.x);
+        Assert.True(apart > 0.55f, $"they stand {apart:F2} m apart: the solver missed the pair");
+    }
 }

@@ -9,7 +9,8 @@ namespace CorridorDash.Game.Content;
 /// joined by an indoor ramp at the west end and an outdoor stair at the east end that goes on up
 /// to the roof; a gym with a stair to its roof; a covered walkway between the two; the schoolyard
 /// with a stage, a bike shed and trees; the running track with bleachers and a storage shed; a
-/// fence all round and invisible outer walls above it. Everything here is static level geometry
+/// fence all round with invisible outer walls rising from it, and beyond it a drawn-only
+/// neighbourhood (meadows, a road with houses, flats). Everything else here is static level geometry
 /// (merged for drawing, walkable for the navigation mesh); surfaces the score counts as ground
 /// carry the tag "Ground", ramps and stairs "Stairs".
 /// <para>
@@ -99,6 +100,17 @@ public static class SchoolGrounds
         public static readonly Material Seat = new("Seat", Color.FromRgb(0x4A78B8));
         public static readonly Material Bike = new("Bike", Color.FromRgb(0xD14B3C));
         public static readonly Material Court = new("Court", Color.FromRgb(0xE7C48C));
+        public static readonly Material Meadow = new("Meadow", Color.FromRgb(0x8DB468));
+        public static readonly Material Road = new("Road", Color.FromRgb(0x6E7276));
+        public static readonly Material RoadLine = new("RoadLine", Color.FromRgb(0xEDE8D8));
+        public static readonly Material Pavement = new("Pavement", Color.FromRgb(0xC4BFB4));
+        public static readonly Material HouseRoof = new("HouseRoof", Color.FromRgb(0x9E4A3A));
+        public static readonly Material Hedge = new("Hedge", Color.FromRgb(0x4A8A44));
+        public static readonly Material[] HouseWalls =
+        {
+            new("HouseWallCream", Color.FromRgb(0xEFE2C6)), new("HouseWallBlue", Color.FromRgb(0xB9CBD8)),
+            new("HouseWallSand", Color.FromRgb(0xE2C79E)),
+        };
     }
 
     /// <summary>Builds the campus under a "Field" root and returns it.</summary>
@@ -122,14 +134,15 @@ public static class SchoolGrounds
         StorageShed(b, t, new Vec3(-50, 0, -20));
         Bleachers(b, t, new Vec3(-28, 0, -45));
 
-        // Fence round the field, with a gate in the south side; invisible walls above it.
-        float h = 2.2f, f = HalfSize - 0.5f;
-        Block(b, t, "FenceNorth", new Vec3(0, h / 2, f), new Vec3(HalfSize * 2, h, 0.2f), Palette.Fence);
-        Block(b, t, "FenceEast", new Vec3(f, h / 2, 0), new Vec3(0.2f, h, HalfSize * 2), Palette.Fence);
-        Block(b, t, "FenceWest", new Vec3(-f, h / 2, 0), new Vec3(0.2f, h, HalfSize * 2), Palette.Fence);
-        Block(b, t, "FenceSouthA", new Vec3(-32, h / 2, -f), new Vec3(56, h, 0.2f), Palette.Fence);
-        Block(b, t, "FenceSouthB", new Vec3(32, h / 2, -f), new Vec3(56, h, 0.2f), Palette.Fence);
+        // Fence round the field, with a gate in the south side; invisible walls along it.
+        float h = 2.2f, f = FenceInner + FenceThickness / 2;
+        Block(b, t, "FenceNorth", new Vec3(0, h / 2, f), new Vec3(HalfSize * 2, h, FenceThickness), Palette.Fence);
+        Block(b, t, "FenceEast", new Vec3(f, h / 2, 0), new Vec3(FenceThickness, h, HalfSize * 2), Palette.Fence);
+        Block(b, t, "FenceWest", new Vec3(-f, h / 2, 0), new Vec3(FenceThickness, h, HalfSize * 2), Palette.Fence);
+        Block(b, t, "FenceSouthA", new Vec3(-32, h / 2, -f), new Vec3(56, h, FenceThickness), Palette.Fence);
+        Block(b, t, "FenceSouthB", new Vec3(32, h / 2, -f), new Vec3(56, h, FenceThickness), Palette.Fence);
         OuterWallsAround(b, t);
+        Outskirts(b, t);
 
         // Trees and benches in the schoolyard and along the paths.
         var trees = new (float x, float z, bool blossom)[]
@@ -482,12 +495,74 @@ public static class SchoolGrounds
         LinkDisabler(b, links, new Vec3(0, top, front - 1.5f), new Vec3(7.2f, 0, 2.4f));
     }
 
-    /// <summary>Tall invisible walls just outside the fence, so that no jump leaves the field.</summary>
+    /// <summary>Distance from the middle of the field to the fence's inner faces, and the fence's thickness.</summary>
+    const float FenceInner = HalfSize - 0.6f, FenceThickness = 0.2f;
+
+    /// <summary>How far the land round the campus reaches from its middle: past the fog's end.</summary>
+    const float OutskirtsReach = 240f;
+
+    /// <summary>
+    /// The neighbourhood beyond the fence, drawn only (no collider, no shadow, not in the
+    /// navigation mesh): meadows out to the fog, a road past the south gate with houses across
+    /// it, hedges and blocks of flats on the other sides. Without it a camera on a roof or up
+    /// against the fence looks out over the edge of the world into the sky.
+    /// </summary>
+    static void Outskirts(SceneBuilder b, Transform parent)
+    {
+        var g = b.Create("Outskirts", parent).transform;
+        const float r = OutskirtsReach, h = HalfSize;
+        // Four meadows round the campus ground, flush with it and not overlapping it.
+        Decor(b, g, "MeadowNorth", new Vec3(0, -0.5f, (r + h) / 2), new Vec3(2 * r, 1, r - h), Palette.Meadow);
+        Decor(b, g, "MeadowSouth", new Vec3(0, -0.5f, -(r + h) / 2), new Vec3(2 * r, 1, r - h), Palette.Meadow);
+        Decor(b, g, "MeadowEast", new Vec3((r + h) / 2, -0.5f, 0), new Vec3(r - h, 1, 2 * h), Palette.Meadow);
+        Decor(b, g, "MeadowWest", new Vec3(-(r + h) / 2, -0.5f, 0), new Vec3(r - h, 1, 2 * h), Palette.Meadow);
+
+        // The road past the gate, its pavements and centre line, and the lane up to the gate.
+        const float roadZ = -h - 9f, roadWidth = 8f;
+        Decor(b, g, "Road", new Vec3(0, 0.01f, roadZ), new Vec3(2 * r, 0.02f, roadWidth), Palette.Road);
+        Decor(b, g, "RoadLine", new Vec3(0, 0.025f, roadZ), new Vec3(2 * r, 0.01f, 0.2f), Palette.RoadLine);
+        Decor(b, g, "PavementNear", new Vec3(0, 0.04f, roadZ + roadWidth / 2 + 1f), new Vec3(2 * r, 0.08f, 2f), Palette.Pavement);
+        Decor(b, g, "PavementFar", new Vec3(0, 0.04f, roadZ - roadWidth / 2 - 1f), new Vec3(2 * r, 0.08f, 2f), Palette.Pavement);
+        Decor(b, g, "GateLane", new Vec3(0, 0.01f, -h - 2.5f), new Vec3(6f, 0.02f, 5f), Palette.Path);
+
+        // A row of houses across the road.
+        for (int i = 0; i < 13; i++)
+        {
+            float x = -96f + i * 16f, z = roadZ - roadWidth / 2 - 10f;
+            float width = 9f + (i % 3), height = 5.5f + (i % 2) * 2.5f;
+            Decor(b, g, "House", new Vec3(x, height / 2, z), new Vec3(width, height, 8f), Palette.HouseWalls[i % 3]);
+            Decor(b, g, "HouseRoof", new Vec3(x, height + 0.4f, z), new Vec3(width + 1f, 0.8f, 9f), Palette.HouseRoof);
+            Decor(b, g, "HouseDoor", new Vec3(x, 1.1f, z + 4.02f), new Vec3(1.1f, 2.2f, 0.05f), Palette.Door);
+        }
+
+        // Hedges along the other three sides, and blocks of flats behind them.
+        Decor(b, g, "HedgeNorth", new Vec3(0, 1f, h + 6f), new Vec3(2 * h + 20f, 2f, 1.6f), Palette.Hedge);
+        Decor(b, g, "HedgeEast", new Vec3(h + 6f, 1f, 0), new Vec3(1.6f, 2f, 2 * h + 20f), Palette.Hedge);
+        Decor(b, g, "HedgeWest", new Vec3(-h - 6f, 1f, 0), new Vec3(1.6f, 2f, 2 * h + 20f), Palette.Hedge);
+        var flats = new (float x, float z, float w, float d, float height)[]
+        {
+            (-60, 100, 24, 12, 18), (-20, 110, 20, 12, 24), (30, 104, 26, 12, 15), (75, 98, 18, 14, 21),
+            (100, 40, 12, 24, 15), (106, -10, 12, 20, 24), (98, -55, 14, 18, 12),
+            (-100, 45, 12, 26, 21), (-108, -5, 12, 18, 15), (-98, -50, 14, 22, 18),
+        };
+        for (int i = 0; i < flats.Length; i++)
+        {
+            var (x, z, w, d, height) = flats[i];
+            Decor(b, g, "Flats", new Vec3(x, height / 2, z), new Vec3(w, height, d), Palette.HouseWalls[(i + 1) % 3]);
+            Decor(b, g, "FlatsRoof", new Vec3(x, height + 0.3f, z), new Vec3(w + 0.6f, 0.6f, d + 0.6f), Palette.Roof);
+        }
+    }
+
+    /// <summary>
+    /// Tall invisible walls round the field, so that no jump leaves it. Their inner faces stand
+    /// in the plane of the fence's inner faces, the fence inside them: a runner jumping at the
+    /// fence meets a wall all the way up and finds no ledge on the fence top to stand on.
+    /// </summary>
     static void OuterWallsAround(SceneBuilder b, Transform parent)
     {
         var g = b.Create("OuterWalls", parent);
         g.AddComponent<OuterWalls>();
-        const float hgt = 40f, off = HalfSize + 0.5f;
+        const float hgt = 40f, off = FenceInner + 0.5f;
         foreach (var (p, s) in new (Vec3, Vec3)[]
         {
             (new(0, hgt / 2, off), new(HalfSize * 2 + 2, hgt, 1)), (new(0, hgt / 2, -off), new(HalfSize * 2 + 2, hgt, 1)),

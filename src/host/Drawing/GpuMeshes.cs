@@ -148,4 +148,13 @@ unsafe struct MeshWriter
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
+
+    /// <summary>Frees the arrays of a mesh that is not going to be uploaded.</summary>
+    public void Free()
+    {
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.Colors);
+        mesh = default;
+    }
 }

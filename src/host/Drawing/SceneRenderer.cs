@@ -475,6 +475,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         staticBuilds++;
         foreach (var ch in chunks) Raylib.UnloadMesh(ch.mesh);
         chunks.Clear();
+        var ahead = TakePrepared();
 
         // Group by (layer, shadow casting, tile); each group becomes one or more meshes.
         var groups = new Dictionary<(int, bool, int, int), List<MeshRenderer>>();
@@ -495,7 +496,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         {
             // Higher pieces first: a floor hides the lawn below it, a wall the floor behind it, so
             // fewer hidden surfaces get shaded before the depth test drops them.
-            foreach (var r in list) tops[r] = TopOf(r);
+            foreach (var r in list) tops[r] = ahead?.Top(r) ?? TopOf(r);
             list.Sort((a, b) => tops[b].CompareTo(tops[a]));
             int start = 0;
             while (start < list.Count)
@@ -505,7 +506,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
                 if (count > 0)
                 {
                     var ch = new StaticChunk { layer = layer, castShadows = cast, underlay = tileX == int.MinValue, min = new Vector3(float.MaxValue), max = new Vector3(float.MinValue) };
-                    ch.mesh = Merge(list, start, end, count, ref ch.min, ref ch.max);
+                    ch.mesh = Merge(list, start, end, count, ref ch.min, ref ch.max, ahead);
                     chunks.Add(ch);
                 }
                 start = end;
@@ -522,18 +523,19 @@ sealed unsafe partial class SceneRenderer : IDisposable
         return top;
     }
 
-    static RMesh Merge(List<MeshRenderer> list, int start, int end, int vertexCount, ref Vector3 min, ref Vector3 max)
+    static RMesh Merge(List<MeshRenderer> list, int start, int end, int vertexCount, ref Vector3 min, ref Vector3 max, PreparedStatic? ahead)
     {
         var w = new MeshWriter(vertexCount);
         for (int i = start; i < end; i++)
         {
             var r = list[i];
+            var mats = r.sharedMaterials;
+            var c = ToRl(mats.Length > 0 ? mats[0].color : Color.white);
+            if (ahead != null && ahead.CopyTo(r, ref w, c, ref min, ref max)) continue;
             var m = r.mesh!;
             var model = RenderSpace.Model(r.transform);
             Matrix4x4.Invert(model, out var inv);
             var normalM = Matrix4x4.Transpose(inv);
-            var mats = r.sharedMaterials;
-            var c = ToRl(mats.Length > 0 ? mats[0].color : Color.white);
             var v = m.vertices; var n = m.normals; var t = m.triangles;
             bool hasN = n.Length == v.Length;
             for (int k = 0; k + 2 < t.Length; k += 3)
@@ -550,10 +552,16 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     static void Add(ref MeshWriter w, Vec3 p, Vec3 n, Matrix4x4 model, Matrix4x4 normalM, RColor c, ref Vector3 min, ref Vector3 max)
     {
-        var wp = Vector3.Transform(RenderSpace.MeshVertex(p), model);
+        ToWorld(p, n, model, normalM, out var wp, out var wn);
         min = Vector3.Min(min, wp); max = Vector3.Max(max, wp);
-        var wn = Vector3.Normalize(Vector3.TransformNormal(RenderSpace.MeshVertex(n), normalM));
         w.Add(wp, wn, c.R, c.G, c.B);
+    }
+
+    /// <summary>A static vertex and its normal in the world, as the merged meshes hold them.</summary>
+    static void ToWorld(Vec3 p, Vec3 n, in Matrix4x4 model, in Matrix4x4 normalM, out Vector3 wp, out Vector3 wn)
+    {
+        wp = Vector3.Transform(RenderSpace.MeshVertex(p), model);
+        wn = Vector3.Normalize(Vector3.TransformNormal(RenderSpace.MeshVertex(n), normalM));
     }
 
     public int StaticChunkCount => chunks.Count;

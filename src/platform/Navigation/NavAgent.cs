@@ -136,9 +136,10 @@ public sealed class NavAgent : Behaviour
             if (!warnedOffMesh) { warnedOffMesh = true; Log.Warning($"{SafeName}: navigation agent is not on the navigation mesh; destination ignored"); }
             return false;
         }
-        var m = NavRuntime.Get(World.Current).Mesh;
+        var rt = NavRuntime.Get(World.Current);
+        var m = rt.Mesh;
         if (m == null || !target.IsFinite) return false;
-        if (!m.Nearest(target, NavQuery.EndExtent, NavQuery.EndExtent, out var hit)) return false;
+        if (!rt.NearestGoal(m, target, out var hit)) return false;
         if (link == LinkState.Crossing)
         {
             // Plan from the link's far end once there.
@@ -371,7 +372,8 @@ public sealed class NavAgent : Behaviour
 
     void FinishCrossing()
     {
-        var m = NavRuntime.Get(World.Current).Mesh;
+        var rt = NavRuntime.Get(World.Current);
+        var m = rt.Mesh;
         link = LinkState.None;
         if (m == null) { Placed = false; return; }
         sim = linkTo;
@@ -382,7 +384,7 @@ public sealed class NavAgent : Behaviour
         if (pendingReplan)
         {
             pendingReplan = false;
-            if (m.Nearest(dest, NavQuery.EndExtent, NavQuery.EndExtent, out var h) && m.Query.FindPath(poly, sim, h.polygon, h.position, path)) { pathActive = true; corridorStart = 0; dest = path.end; }
+            if (rt.NearestGoal(m, dest, out var h) && m.Query.FindPath(poly, sim, h.polygon, h.position, path)) { pathActive = true; corridorStart = 0; dest = path.end; }
         }
         else if (pathActive) m.Query.StringPull(sim, path.polys, path.portalsUsed, corridorStart, path.polyCount - corridorStart, path.end, path);
         pulledValid = false;

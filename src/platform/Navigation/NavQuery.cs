@@ -12,6 +12,9 @@ internal sealed class NavQuery
     readonly int[] heap;
     readonly float[] heapKey;
     int heapCount, gen;
+    // Polygons near enough to an unreachable goal to matter (nearRank >= 0: their place in near[]).
+    readonly int[] near, nearRank, nearStamp;
+    readonly float[] nearKey;
 
 
     internal const float EndExtent = 3f;
@@ -23,6 +26,157 @@ internal sealed class NavQuery
         int n = Math.Max(1, mesh.rects.Length);
         g = new float[n]; parent = new int[n]; parentPortal = new int[n]; stamp = new int[n]; heapPos = new int[n];
         pos = new Vec3[n]; closed = new bool[n]; heap = new int[n]; heapKey = new float[n];
+        near = new int[n]; nearRank = new int[n]; nearStamp = new int[n]; nearKey = new float[n];
+        FindParts();
+        FillBuckets();
+    }
+
+    // ---- which polygons can reach which ----
+
+    // Each polygon's part of mutually reachable polygons (shared edges and links, one-way links
+    // taken one way), and per part the bit set of the parts a walk from it can reach. The mesh
+    // never changes once built, so this is worked out once, on the first search.
+    int[]? part;
+    ulong[]? partReach;
+    int reachWords;
+    const int MaxParts = 4096;
+
+    /// <summary>Searches run to the end even when the goal cannot be reached (for checking the early stop).</summary>
+    internal bool searchToTheEnd;
+
+    /// <summary>Whether some walk over the mesh (links included) leads from one polygon to the other.</summary>
+    internal bool Reaches(int from, int to)
+    {
+        if (part == null) return true;
+        int a = part[from], b = part[to];
+        return (partReach![a * reachWords + (b >> 6)] & (1UL << (b & 63))) != 0;
+    }
+
+    void FindParts()
+    {
+        var rects = m.rects; var portals = m.portals;
+        int n = rects.Length;
+        if (n == 0) return;
+        // Strongly connected parts, without recursion. Each part is numbered after every part it
+        // leads to, so the sets fill in numbering order.
+        var comp = new int[n]; Array.Fill(comp, -1);
+        var index = new int[n]; Array.Fill(index, -1);
+        var low = new int[n];
+        var onStack = new bool[n];
+        var stack = new int[n]; int sp = 0;
+        var callNode = new int[n]; var callEdge = new int[n]; int csp = 0;
+        int counter = 0, parts = 0;
+        for (int s = 0; s < n; s++)
+        {
+            if (index[s] >= 0) continue;
+            index[s] = low[s] = counter++; stack[sp++] = s; onStack[s] = true;
+            callNode[0] = s; callEdge[0] = rects[s].firstPortal; csp = 1;
+            while (csp > 0)
+            {
+                int v = callNode[csp - 1];
+                int e = callEdge[csp - 1];
+                if (e < rects[v].firstPortal + rects[v].portalCount)
+                {
+                    callEdge[csp - 1] = e + 1;
+                    int wv = portals[e].to;
+                    if (index[wv] < 0)
+                    {
+                        index[wv] = low[wv] = counter++; stack[sp++] = wv; onStack[wv] = true;
+                        callNode[csp] = wv; callEdge[csp] = rects[wv].firstPortal; csp++;
+                    }
+                    else if (onStack[wv]) low[v] = Math.Min(low[v], index[wv]);
+                    continue;
+                }
+                csp--;
+                if (csp > 0) { int u = callNode[csp - 1]; low[u] = Math.Min(low[u], low[v]); }
+                if (low[v] != index[v]) continue;
+                int x;
+                do { x = stack[--sp]; onStack[x] = false; comp[x] = parts; } while (x != v);
+                parts++;
+            }
+        }
+        // Too many parts for the sets: every search runs to its end, as without them.
+        if (parts > MaxParts) return;
+        int words = (parts + 63) >> 6;
+        var reach = new ulong[parts * words];
+        // Polygons grouped by part.
+        var first = new int[parts + 1];
+        for (int i = 0; i < n; i++) first[comp[i] + 1]++;
+        for (int c = 0; c < parts; c++) first[c + 1] += first[c];
+        var members = new int[n]; var fill = (int[])first.Clone();
+        for (int i = 0; i < n; i++) members[fill[comp[i]]++] = i;
+        for (int c = 0; c < parts; c++)
+        {
+            int row = c * words;
+            reach[row + (c >> 6)] |= 1UL << (c & 63);
+            for (int k = first[c]; k < first[c + 1]; k++)
+            {
+                ref var r = ref rects[members[k]];
+                for (int pi = r.firstPortal, pe = r.firstPortal + r.portalCount; pi < pe; pi++)
+                {
+                    int d = comp[portals[pi].to];
+                    if (d == c) continue;
+                    int other = d * words;
+                    for (int wi = 0; wi < words; wi++) reach[row + wi] |= reach[other + wi];
+                }
+            }
+        }
+        part = comp; partReach = reach; reachWords = words;
+    }
+
+    // Polygons by squares of the ground, to find those near a point without looking at all.
+    const float BucketSize = 4f;
+    int bucketsX, bucketsZ;
+    int[] bucketStart = Array.Empty<int>(), bucketRects = Array.Empty<int>();
+
+    void FillBuckets()
+    {
+        var rects = m.rects;
+        if (rects.Length == 0) return;
+        bucketsX = Math.Max(1, (int)MathF.Ceiling(m.w * m.cs / BucketSize));
+        bucketsZ = Math.Max(1, (int)MathF.Ceiling(m.d * m.cs / BucketSize));
+        var start = new int[bucketsX * bucketsZ + 1];
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var fill = pass == 0 ? start : (int[])start.Clone();
+            for (int i = 0; i < rects.Length; i++)
+            {
+                Buckets(rects[i].minX, rects[i].minZ, rects[i].maxX, rects[i].maxZ, out int bx0, out int bz0, out int bx1, out int bz1);
+                for (int bz = bz0; bz <= bz1; bz++)
+                    for (int bx = bx0; bx <= bx1; bx++)
+                    {
+                        int b = bx + bz * bucketsX;
+                        if (pass == 0) start[b + 1]++; else bucketRects[fill[b]++] = i;
+                    }
+            }
+            if (pass == 0)
+            {
+                for (int b = 0; b < bucketsX * bucketsZ; b++) start[b + 1] += start[b];
+                bucketRects = new int[start[^1]];
+            }
+        }
+        bucketStart = start;
+    }
+
+    void Buckets(float x0, float z0, float x1, float z1, out int bx0, out int bz0, out int bx1, out int bz1)
+    {
+        bx0 = Math.Clamp((int)MathF.Floor((x0 - m.ox) / BucketSize), 0, bucketsX - 1);
+        bx1 = Math.Clamp((int)MathF.Floor((x1 - m.ox) / BucketSize), 0, bucketsX - 1);
+        bz0 = Math.Clamp((int)MathF.Floor((z0 - m.oz) / BucketSize), 0, bucketsZ - 1);
+        bz1 = Math.Clamp((int)MathF.Floor((z1 - m.oz) / BucketSize), 0, bucketsZ - 1);
+    }
+
+    /// <summary>
+    /// Least distance from <paramref name="p"/> to any point of polygon <paramref name="rect"/>'s
+    /// box (its height range included), a little less to stay below the search's own rounding.
+    /// </summary>
+    float LeastDistance(int rect, Vec3 p)
+    {
+        ref var r = ref m.rects[rect];
+        float dx = MathF.Max(MathF.Max(r.minX - p.x, p.x - r.maxX), 0f);
+        float dy = MathF.Max(MathF.Max(r.minY - p.y, p.y - r.maxY), 0f);
+        float dz = MathF.Max(MathF.Max(r.minZ - p.z, p.z - r.maxZ), 0f);
+        return MathF.Sqrt(dx * dx + dy * dy + dz * dz) * 0.9999f - 1e-3f;
     }
 
     public bool CalculatePath(Vec3 from, Vec3 to, NavPath path)
@@ -61,7 +215,7 @@ internal sealed class NavQuery
     /// <summary>A* from start to end; returns the end polygon or, if unreachable, the reached polygon nearest to the goal.</summary>
     int Search(int startPoly, Vec3 start, int endPoly, Vec3 end)
     {
-        if (++gen == int.MaxValue) { Array.Clear(stamp); gen = 1; }
+        if (++gen == int.MaxValue) { Array.Clear(stamp); Array.Clear(nearStamp); gen = 1; }
 
         heapCount = 0;
         Visit(startPoly, -1, -1, start, 0f);
@@ -71,11 +225,68 @@ internal sealed class NavQuery
         var rects = m.rects;
         var portals = m.portals;
         var links = m.links;
+        // A goal no walk reaches: the answer is the polygon entered nearest to it, with the way
+        // the search found there. Every entry point lies in its polygon's box, so once that
+        // polygon is closed (its way is final) and every polygon whose box comes nearer to the
+        // goal than that entry is closed too, nothing left can change the answer and the search
+        // stops. near[] holds the reachable polygons whose box is nearer than the best entry as
+        // of the last count; nearOpen counts the ones of them still open.
+        bool stopEarly = !searchToTheEnd && !Reaches(startPoly, endPoly);
+        int nearCount = 0, nearOpen = 0;
+        float nearLimit = bestH;
+        if (stopEarly)
+        {
+            int from = part![startPoly] * reachWords;
+            var reach = partReach!;
+            var parts = part;
+            // Boxes that do not come within the limit (and a metre more) of the goal on the ground are out of it.
+            float r = bestH + 1f;
+            Buckets(end.x - r, end.z - r, end.x + r, end.z + r, out int bx0, out int bz0, out int bx1, out int bz1);
+            for (int bz = bz0; bz <= bz1; bz++)
+                for (int bx = bx0; bx <= bx1; bx++)
+                {
+                    int b = bx + bz * bucketsX;
+                    for (int k = bucketStart[b], ke = bucketStart[b + 1]; k < ke; k++)
+                    {
+                        int i = bucketRects[k];
+                        if (nearStamp[i] == gen) continue;
+                        nearStamp[i] = gen; nearRank[i] = -1;
+                        int c = parts[i];
+                        if ((reach[from + (c >> 6)] & (1UL << (c & 63))) == 0) continue;
+                        float lb = LeastDistance(i, end);
+                        if (!(lb < nearLimit)) continue;
+                        nearRank[i] = nearCount; near[nearCount] = i; nearKey[nearCount] = lb; nearCount++;
+                    }
+                }
+            nearOpen = nearCount;
+        }
         while (heapCount > 0)
         {
+            if (stopEarly && closed[best])
+            {
+                if (bestH < nearLimit)
+                {
+                    // The best entry came nearer since the last count: drop what no longer matters.
+                    nearLimit = bestH;
+                    int kept = 0;
+                    for (int k = 0; k < nearCount; k++)
+                    {
+                        int q = near[k];
+                        if (nearKey[k] < nearLimit) { nearRank[q] = kept; near[kept] = q; nearKey[kept] = nearKey[k]; kept++; }
+                        else
+                        {
+                            nearRank[q] = -1;
+                            if (!(stamp[q] == gen && closed[q])) nearOpen--;
+                        }
+                    }
+                    nearCount = kept;
+                }
+                if (nearOpen == 0) return best;
+            }
             int cur = Pop();
             if (cur == endPoly) return endPoly;
             closed[cur] = true;
+            if (stopEarly && nearStamp[cur] == gen && nearRank[cur] >= 0) nearOpen--;
             ref var r = ref rects[cur];
             Vec3 cp = pos[cur];
             float gc = g[cur];

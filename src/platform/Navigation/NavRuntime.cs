@@ -47,6 +47,31 @@ internal sealed class NavRuntime
         a.runtimeIndex = -1;
     }
     public int AgentCount => agents.Count;
+
+    // The latest destination asked for and the mesh point it gives: a crowd after one runner asks
+    // for the same point many times a frame. A mesh never changes once built, so the answer holds
+    // for as long as the point and the mesh are the same.
+    NavMesh? goalMesh;
+    Vec3 goalAsked;
+    bool goalFound;
+    NavHit goalHit;
+
+    /// <summary>The mesh point nearest to a destination (within the path search's reach), as <see cref="NavMesh.Nearest"/> finds it.</summary>
+    internal bool NearestGoal(NavMesh m, Vec3 target, out NavHit hit)
+    {
+        if (!ReferenceEquals(m, goalMesh) || !SameBits(target, goalAsked))
+        {
+            goalFound = m.Nearest(target, NavQuery.EndExtent, NavQuery.EndExtent, out goalHit);
+            goalMesh = m; goalAsked = target;
+        }
+        hit = goalHit;
+        return goalFound;
+    }
+
+    static bool SameBits(Vec3 a, Vec3 b)
+        => BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
     public IReadOnlyList<NavAgent> Agents => agents;
 
     internal void Update(float dt)

@@ -290,6 +290,11 @@ internal interface IColliderPart { Collider Owner { get; } }
 
 internal sealed class BoxPart(Collider owner, JVector size) : BoxShape(size), IColliderPart { public Collider Owner { get; } = owner; }
 internal sealed class SpherePart(Collider owner, float radius) : SphereShape(radius), IColliderPart { public Collider Owner { get; } = owner; }
-internal sealed class CapsulePart(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderPart { public Collider Owner { get; } = owner; }
+internal sealed class CapsulePart(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderPart
+{
+    public Collider Owner { get; } = owner;
+    /// <summary>Sets the box the query tree files the capsule under; see <see cref="TreeMoves"/>.</summary>
+    internal void SetWorldBox(in JBoundingBox box) => WorldBoundingBox = box;
+}
 internal sealed class TrianglePart(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderPart { public Collider Owner { get; } = owner; }
 internal sealed class OffsetPart(Collider owner, RigidBodyShape inner, JVector translation, JMatrix m) : TransformedShape(inner, translation, m), IColliderPart { public Collider Owner { get; } = owner; }

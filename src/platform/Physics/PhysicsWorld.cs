@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld
     readonly Dictionary<ulong, Collider> partOwners = new();
     readonly Action<Arbiter> newContact;
     readonly PairTable pairTable;
+    internal readonly TreeMoves treeMoves;
     long transformsSeen = -1;
     int materialsSeen = -1;
     int staticCursor;
@@ -58,6 +59,7 @@ public sealed partial class PhysicsWorld
         };
         jworld.BroadPhaseFilter = new PairFilter(this);
         pairTable = PairTable.For(jworld);
+        treeMoves = TreeMoves.For(jworld.DynamicTree);
         // The tree's own upkeep (re-balancing a few nodes every step) cost more than it saved:
         // only the characters move in it, and queries ran as fast or faster without it.
         jworld.DynamicTree.EnableAutomaticOptimization = false;
@@ -369,6 +371,7 @@ public sealed partial class PhysicsWorld
             if ((uint)node >= (uint)nodes.Length) return false;
         }
         ref var data = ref b.Data;
+        var moved = p - data.Position;
         data.Position = p;
         data.Orientation = q;
         b.ClearContactCache();
@@ -377,9 +380,24 @@ public sealed partial class PhysicsWorld
             var s = shapes[i];
             ((IUpdatableBoundingBox)s).UpdateWorldBoundingBox(0f);
             var box = s.WorldBoundingBox;
-            if (!nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(box)) tree.Update(s);
+            if (nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(box)) continue;
+            treeMoves.Move(s, moved);
+            nodes = tree.Nodes; // a re-insert may have grown the node array
         }
         return true;
+    }
+
+    /// <summary>
+    /// The solver's position setter, for the step's own moves of a body whose orientation stays
+    /// (landings, sweeps, holding a character on the ground). The setter re-inserts the body's
+    /// shapes into the query tree under their exact boxes, dropping and re-adding all their pairs;
+    /// an awake body is moved as <see cref="MovePlaced"/> does it instead, and woken for the next
+    /// step as the setter wakes it.
+    /// </summary>
+    void SetPosition(JBody b, JVector p)
+    {
+        if (b.IsActive && MovePlaced(b, p, b.Data.Orientation)) { b.SetActivationState(true); return; }
+        b.Position = p;
     }
 
     /// <summary>The game moved the object: put the body where its transform is.</summary>
