@@ -31,6 +31,21 @@ readonly struct Frustum
 
     static float D(in Vector4 p, Vector3 c) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
 
+    /// <summary>
+    /// False only when the sphere, moved along <paramref name="dir"/> (unit length) by anything from 0 to
+    /// <paramref name="length"/>, stays wholly outside one of the planes: whether a shadow cast that
+    /// far along the sun can show in this view.
+    /// </summary>
+    public bool SeesSwept(Vector3 centre, float radius, Vector3 dir, float length) =>
+        Reaches(l, centre, radius, dir, length) && Reaches(r, centre, radius, dir, length) && Reaches(b, centre, radius, dir, length) &&
+        Reaches(t, centre, radius, dir, length) && Reaches(n, centre, radius, dir, length) && Reaches(f, centre, radius, dir, length);
+
+    static bool Reaches(in Vector4 p, Vector3 c, float radius, Vector3 dir, float length)
+    {
+        float d0 = D(p, c);
+        return MathF.Max(d0, d0 + length * (p.X * dir.X + p.Y * dir.Y + p.Z * dir.Z)) >= -radius;
+    }
+
     /// <summary>False only when the sphere lies wholly outside one of the planes.</summary>
     public bool Sees(Vector3 centre, float radius) =>
         D(l, centre) >= -radius && D(r, centre) >= -radius && D(b, centre) >= -radius &&

@@ -357,7 +357,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var s in reg.skinnedRenderers)
         {
             if ((mask & (1 << s.gameObject.layer)) == 0 || (castersOnly && !s.castShadows)) continue;
-            if (!FigureInSight(s, sees, eye, maxDistance)) continue;
+            if (!FigureInSight(s, sees, eye, maxDistance, out var figureCentre, out float figureRadius)) continue;
+            if (marking != null && !ShadowInView(figureCentre, figureRadius)) continue;
             // Counts as seen for the next animation update; a pose held back while hidden is written before drawing.
             s.MarkSeen();
             int n = Math.Min(s.parts.Length, s.bones.Length);
@@ -384,6 +385,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (maxDistance != float.PositiveInfinity && d2 > (maxDistance + radius) * (maxDistance + radius)) return false;
         if (marking != null)
         {
+            if (!ShadowInView(c, radius)) return false;
             // A shadow map: parts whose shadows fall only where another map serves are left out.
             if (casterSkipInside > 0 && MathF.Sqrt(d2) + radius < casterSkipInside) return false;
             // A part narrower than a texel (an eye, a button) leaves no shadow the filtering would show.
@@ -399,7 +401,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     /// Whether any part of a figure may show in this pass, whatever pose its animator writes next: a
     /// sphere round its root bone half as big again as the figure's present reach, and 0.5 m more.
     /// </summary>
-    static bool FigureInSight(SkinnedMeshRenderer s, in Frustum sees, Vector3 eye, float maxDistance)
+    static bool FigureInSight(SkinnedMeshRenderer s, in Frustum sees, Vector3 eye, float maxDistance, out Vector3 centre, out float radius)
     {
         var root = s.rootBone != null && !s.rootBone.IsDestroyed ? s.rootBone : s.transform;
         Vec3 c = root.position;
@@ -409,8 +411,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
             if (b == null || b.IsDestroyed) continue;
             reach2 = MathF.Max(reach2, (b.position - c).sqrMagnitude);
         }
-        float radius = 1.5f * MathF.Sqrt(reach2) + 0.5f;
-        var centre = RenderSpace.Point(c);
+        radius = 1.5f * MathF.Sqrt(reach2) + 0.5f;
+        centre = RenderSpace.Point(c);
         if (!sees.Sees(centre, radius)) return false;
         return maxDistance == float.PositiveInfinity || Vector3.DistanceSquared(centre, eye) <= (maxDistance + radius) * (maxDistance + radius);
     }

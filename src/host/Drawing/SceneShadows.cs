@@ -121,8 +121,30 @@ sealed unsafe partial class SceneRenderer
     /// </summary>
     const float FarSkipInside = NearReach * 0.8f - 3f;
 
+    // The main camera's view volume, the sun's direction (backend space) and the level's lowest point:
+    // a caster whose shadow cannot reach the view is not drawn into a map.
+    Frustum shadowView;
+    Vector3 shadowDir;
+    float levelBottom;
+
+    /// <summary>
+    /// Whether the shadow of a sphere can show in the main view: the sphere swept along the sun down
+    /// to the level's lowest point (and no farther than a map is wide) must touch the view volume.
+    /// </summary>
+    bool ShadowInView(Vector3 centre, float radius)
+    {
+        float drop = MathF.Max(0f, centre.Y + radius - levelBottom);
+        float length = MathF.Min(drop / MathF.Max(-shadowDir.Y, 0.05f), 2f * (FarRadius + FarMargin));
+        return shadowView.SeesSwept(centre, radius, shadowDir, length);
+    }
+
     void RenderShadowMaps(RenderRegistry reg, Light sun, Camera view, ShadowQuality q, float aspect)
     {
+        shadowView = new Frustum(RenderSpace.View(view.transform.position, view.transform.rotation) * RenderSpace.Projection(view, aspect));
+        shadowDir = Vector3.Normalize(RenderSpace.Direction(sun.transform.forward));
+        levelBottom = float.MaxValue;
+        foreach (var ch in chunks) levelBottom = MathF.Min(levelBottom, ch.min.Y);
+        if (levelBottom == float.MaxValue) levelBottom = -1000f;
         nearOn = q == ShadowQuality.High;
         cascadeSize = nearOn ? HighSize : LowSize;
         int w = nearOn ? 2 * cascadeSize : cascadeSize;
