@@ -19,6 +19,7 @@ using CorridorDash.Platform;
 //   dotnet run -c Release --project bench/Hunters.Bench -- hot       # one long match and nothing else, for a profiler
 //   dotnet run -c Release --project bench/Hunters.Bench -- frames A B # frames A to B of the cost run by stage, with the physics step's parts
 //   dotnet run -c Release --project bench/Hunters.Bench -- hooks     # the cost match by behaviour class, stage and loop part; what the slow frames spent
+//   dotnet run -c Release --project bench/Hunters.Bench -- queries   # the hunters' own rays, and the first query after they moved, in µs (the field held still)
 //   dotnet run -c Release --project bench/Hunters.Bench -- searches  # path searches to goals no walk reaches on the campus: early stop against the full search
 // Cost: a Hard match (20 hunters, 20 items) with the player running a scripted route and the
 // caught rule off, so that every sample is a full field; the same match with the hunters taken
@@ -109,6 +110,7 @@ if (mode is "searches")
 }
 if (mode is "hot") Match(hunters: true, out _, out _); // one long match, for a profiler
 if (mode is "physics") PhysicsProbe();
+if (mode is "queries") Queries();
 if (mode is "frames") Frames(int.Parse(args[1], ci), int.Parse(args[2], ci));
 if (mode is "all" or "chase") Chase();
 
@@ -545,6 +547,50 @@ static float LowestGround()
 static float Horizontal(Vec3 a, Vec3 b) { float dx = a.x - b.x, dz = a.z - b.z; return MathF.Sqrt(dx * dx + dz * dz); }
 
 // The Hard field of every timed mode: the same seed, loaded and ticked once.
+// The queries the hunters make every frame, on the cost run's field 30 s in, the field held
+// still between them: each one's ground ray (from 0.1 m above the feet, 0.3 m down) and its jump
+// sensor's ray (from the chest, 2 m ahead); then the first ray after every hunter was put 1 cm
+// further (the pose sync a frame's first query pays), per moved hunter.
+void Queries()
+{
+    var w = HardField();
+    var player = SceneObject.FindWithTag("Player")!;
+    player.GetComponent<PlayerCaught>()!.enabled = false;
+    var input = w.GetService<InputState>()!;
+    while (!GameController.instance!.isPlaying) w.Tick(dt);
+    for (int i = 0; i < 1800; i++)
+    {
+        float t = i * dt;
+        input.FeedKey(Key.W, true); input.FeedKey(Key.D, t % 3f < 0.5f); input.FeedKey(Key.Space, t % 7f < 0.1f);
+        w.Tick(dt);
+    }
+    var hunters = SceneObject.FindAllWithTag("Hunter").Select(h => h.transform).ToArray();
+    var ground = new List<double>(); var sensor = new List<double>(); var pull = new List<double>();
+    int hits = 0;
+    for (int r = 0; r < 3000; r++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        foreach (var h in hunters) if (Physics.Raycast(h.position + new Vec3(0f, 0.1f, 0f), Vec3.down, out _, 0.3f)) hits++;
+        long t1 = Stopwatch.GetTimestamp();
+        foreach (var h in hunters) if (Physics.Raycast(h.position + h.TransformVector(new Vec3(0f, 0.5f, 0.5f)), h.forward, out _, 2f)) hits++;
+        long t2 = Stopwatch.GetTimestamp();
+        var step = new Vec3(r % 2 == 0 ? 0.01f : -0.01f, 0f, 0f);
+        foreach (var h in hunters) h.position += step;
+        long t3 = Stopwatch.GetTimestamp();
+        Physics.Raycast(new Vec3(0f, 50f, 0f), Vec3.down, out _, 1f);
+        long t4 = Stopwatch.GetTimestamp();
+        Physics.Raycast(new Vec3(0f, 50f, 0f), Vec3.down, out _, 1f);
+        long t5 = Stopwatch.GetTimestamp();
+        ground.Add(Ms(t1 - t0) * 1000.0 / hunters.Length);
+        sensor.Add(Ms(t2 - t1) * 1000.0 / hunters.Length);
+        pull.Add((Ms(t4 - t3) - Ms(t5 - t4)) * 1000.0 / hunters.Length);
+    }
+    Console.WriteLine($"hunters: {hunters.Length}, hits {hits}");
+    Console.WriteLine(string.Format(ci, "hunter ground ray: median {0:F3} us", Median(ground)));
+    Console.WriteLine(string.Format(ci, "hunter jump-sensor ray: median {0:F3} us", Median(sensor)));
+    Console.WriteLine(string.Format(ci, "first query after every hunter moved, per hunter: median {0:F3} us", Median(pull)));
+}
+
 World HardField()
 {
     GameRandom.SetSeed(7);

@@ -127,4 +127,33 @@ public class SceneTransitionTests
         Assert.Equal("Field", w.Scenes.activeSceneName);
         Assert.NotSame(first, SceneController.instance);
     }
+
+    [Fact]
+    public void Restarting_again_within_the_fade_stops_the_older_fading_tunes_and_the_last_one_fades_on()
+    {
+        var w = Fixture.Open("Field");
+        using var log = Log.Capture();
+        w.Tick(Fixture.Frame);
+        var music = new List<AudioSource>();
+        for (int i = 0; i < 3; i++)
+        {
+            music.Add(BGMController.instance!.audioSource);
+            SceneController.instance!.Reload();
+            w.Tick(Fixture.Frame);
+        }
+        var playing = BGMController.instance!.audioSource;
+        Assert.True(playing.isPlaying);
+        Assert.True(music[2].isPlaying, "the scene just left fades on");
+        Assert.True(music[2].volume > 0f);
+        foreach (var old in music.Take(2))
+        {
+            Assert.False(old.isPlaying);
+            Assert.Null(old.clip); // its tune is let go of
+        }
+
+        w.Run(5f);
+        Assert.Single(SceneObject.FindAllOfType<BGMController>());
+        Assert.True(playing.isPlaying);
+        Fixture.NoFailures(log);
+    }
 }

@@ -48,6 +48,81 @@ public class QueryTests
     }
 
     [Fact]
+    public void Raycast_NearAndInsideCapsules_SameAnswersAsTheSolversOwnTest()
+    {
+        // Rays that start well inside a capsule, or pass it by well clear, are decided without
+        // the solver's test. Starts from deep inside to just outside, rays grazing the capsule,
+        // and rays ending just short of it, upright and tilted, must give exactly its answers.
+        var f = Scene();
+        var t = new SceneObject("Tilted"); t.transform.position = new Vec3(-5, 1, 3); t.transform.rotation = Quat.Euler(35f, 20f, 50f);
+        var tc = t.AddComponent<CapsuleCollider>(); tc.radius = 0.5f; tc.height = 2f;
+        f.Steps(1);
+        var tree = PhysicsWorld.For(f.World).jworld.DynamicTree;
+        Jitter2.Collision.DynamicTree.RayCastFilterPost post = r => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
+        int inside = 0, grazing = 0, short_ = 0;
+        void Same(string where, Vec3 origin, Vec3 d, float length)
+        {
+            bool hit = Physics.Raycast(origin, d, out var h, length);
+            bool solver = tree.RayCast(PhysicsWorld.ToJ(origin), PhysicsWorld.ToJ(d.normalized), length, null, post, out var proxy, out _, out float lambda);
+            Assert.True(hit == solver, $"{where}: hit {hit}, the solver's test {solver}");
+            if (!hit) return;
+            Assert.Equal(PhysicsWorld.OwnerOf(proxy)!.gameObject.name, h.collider!.gameObject.name);
+            Assert.Equal(lambda, h.distance);
+        }
+        var dirs = new[] { V(0, -1, 0), V(0, 1, 0), V(1, 0, 0), V(-1, 0, 0), V(0, 0, 1), V(0.6f, -0.64f, 0.48f), V(-0.36f, 0.48f, -0.8f) };
+        var sides = new[] { V(1, 0, 0), V(0, 0, 1), V(-0.6f, 0, 0.8f) };
+        foreach (var (name, centre, rot) in new[] { ("Capsule", V(-5, 1, 0), Quat.identity), ("Tilted", V(-5, 1, 3), t.transform.rotation) })
+        {
+            // A point at `radial` from the axis segment, beside it or (past its ends) on a cap's sphere.
+            Vec3 At(float radial, float axial, Vec3 side)
+            {
+                float ax = Math.Clamp(axial, -0.5f, 0.5f), over = axial - ax;
+                return centre + rot * (new Vec3(0, ax, 0) + side * MathF.Sqrt(MathF.Max(radial * radial - over * over, 0f)) + new Vec3(0, over, 0));
+            }
+            foreach (float axial in new[] { -0.9f, -0.55f, -0.5f, 0f, 0.3f, 0.5f, 0.52f })
+                foreach (var side in sides)
+                {
+                    foreach (float radial in new[] { 0f, 0.2f, 0.48f, 0.489f, 0.491f, 0.499f, 0.5f, 0.501f, 0.6f })
+                    {
+                        if (radial < 0.49f) inside++;
+                        foreach (var d in dirs) Same($"{name} from radial {radial} axial {axial} side {side} towards {d}", At(radial, axial, side), d, 20f);
+                    }
+                    // Grazing: a ray 3 m long passing the capsule at `pass` from its axis segment.
+                    var along = rot * Vec3.Cross(side, Vec3.up).normalized;
+                    foreach (float pass in new[] { 0.45f, 0.499f, 0.5f, 0.505f, 0.509f, 0.511f, 0.52f, 0.6f })
+                    {
+                        grazing++;
+                        Same($"{name} passing at {pass} axial {axial} side {side}", At(pass, axial, side) - along * 1.5f, along, 3f);
+                    }
+                    // Ending short: from 1 m off the surface straight at it, lengths around that metre.
+                    var outward = (At(1.5f, axial, side) - At(0.5f, axial, side)).normalized;
+                    foreach (float length in new[] { 0.98f, 0.99f, 0.995f, 1f, 1.005f, 1.02f })
+                    {
+                        short_++;
+                        Same($"{name} {length} m towards axial {axial} side {side}", At(1.5f, axial, side), -outward, length);
+                    }
+                }
+        }
+        // Through a crowd: a row of capsules 0.8 m apart, rays along it and across it at many offsets.
+        for (int i = 0; i < 5; i++)
+        {
+            var o = new SceneObject($"Row{i}"); o.transform.position = new Vec3(10 + i * 0.8f, 1, -3);
+            var rc = o.AddComponent<CapsuleCollider>(); rc.radius = 0.3f; rc.height = 1.8f;
+        }
+        f.Steps(1);
+        int crowd = 0;
+        for (float off = -0.35f; off <= 0.35f; off += 0.0125f)
+            foreach (float y in new[] { 0.15f, 1f, 1.7f })
+            {
+                crowd += 3;
+                Same($"along the row, {off:F4} off, height {y}", new Vec3(8, y, -3 + off), V(1, 0, 0), 6f);
+                Same($"back along the row, {off:F4} off, height {y}", new Vec3(14, y, -3 + off), V(-1, 0.02f, 0), 6f);
+                Same($"slanting through the row, {off:F4} off, height {y}", new Vec3(9, y, -4 + off), V(0.8f, 0, 0.6f), 6f);
+            }
+        Assert.True(inside > 100 && grazing > 100 && short_ > 100 && crowd > 100, "too few rays of a kind");
+    }
+
+    [Fact]
     public void Raycast_Masks_ExplicitMaskFindsIgnoredLayerAndExcludesOthers()
     {
         Scene();

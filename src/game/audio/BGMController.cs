@@ -7,6 +7,12 @@ namespace CorridorDash.Game.Audio;
 /// Background music of a scene on one audio source: a fixed tune each for the title, the win, the
 /// loss and the selection, and one drawn at random from <see cref="bgmPlay"/> for the match. The
 /// volume glides towards a target every frame, so music fades by moving the target.
+/// <para>
+/// The controllers of scenes left behind fade their tune out for a while. When a tune starts, only
+/// the most recent of them fades on; older ones still sounding (the match restarted again within
+/// the fade) stop at once and let go of their tune, so restarting over and over never keeps more
+/// than two tunes going.
+/// </para>
 /// </summary>
 public class BGMController : Behaviour
 {
@@ -40,13 +46,39 @@ public class BGMController : Behaviour
 
     internal float TargetVolume => m_TargetVolume;
 
+    /// <summary>The controllers of a world, oldest first.</summary>
+    sealed class Controllers { public readonly List<BGMController> all = new(); }
+
     protected override void OnCreate()
     {
+        var world = gameObject.world;
+        var mine = world.GetService<Controllers>();
+        if (mine == null) world.SetService(mine = new Controllers());
+        mine.all.Add(this);
         audioSource = GetComponent<AudioSource>()!;
         audioSource.group = SoundGroups.Music(gameObject.world);
         instance = this;
         listClips = new List<AudioClip?>(5) { bgmSelect, bgmMenu, bgmWin, bgmLose };
         m_TargetVolume = m_OriginalVolume;
+    }
+
+    protected override void OnDestroyed() => gameObject.world.GetService<Controllers>()?.all.Remove(this);
+
+    /// <summary>Stops the tunes of other controllers but the newest of them (the scene just left fades on).</summary>
+    void CutOlderFades()
+    {
+        var all = gameObject.world.GetService<Controllers>()?.all;
+        if (all == null) return;
+        bool newestSeen = false;
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            var c = all[i];
+            if (c == this || c.audioSource == null) continue;
+            if (!newestSeen) { newestSeen = true; continue; }
+            if (c.audioSource.clip == null) continue;
+            c.audioSource.Stop();
+            c.audioSource.clip = null;
+        }
     }
 
     protected override void OnFrame()
@@ -60,6 +92,7 @@ public class BGMController : Behaviour
     public void PlayBGM(Clip clip)
     {
         audioSource.Stop();
+        CutOlderFades();
         int index = (int)clip;
         if (index < 0 || index > (int)Clip.Play)
         {

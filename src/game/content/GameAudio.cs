@@ -160,7 +160,8 @@ public static class GameAudio
     /// on before the game is registered): only the tune playing is kept, in a match with the two
     /// endings that may follow it, made in the background as the match tune starts. A tune played
     /// again is made again, the same sample for sample; it starts once it is ready (a moment after
-    /// the scene), where without this everything is made once at start-up and kept.
+    /// the scene; a match tune is begun only <see cref="MatchTuneSettle"/> after it was last asked
+    /// for), where without this everything is made once at start-up and kept.
     /// </summary>
     public static bool MusicOnDemand { get; set; }
 
@@ -168,6 +169,9 @@ public static class GameAudio
     public static bool TitleFirst { get; set; } = true;
 
     static readonly RenderedClip[] Music = new[] { menu, select, win, lose }.Concat(play).ToArray();
+
+    /// <summary>How long a match tune asked for waits before it is made, in case the match is left again first.</summary>
+    public static readonly TimeSpan MatchTuneSettle = TimeSpan.FromSeconds(0.25);
 
     /// <summary>How many match tunes <see cref="Tune"/> offers.</summary>
     public static int PlayThemeCount => play.Length;
@@ -195,8 +199,16 @@ public static class GameAudio
             bool match = slot == Audio.BGMController.Clip.Play;
             foreach (var m in Music)
                 if (m != tune && !(match && (m == win || m == lose)) && m.IsHeld) m.Release();
-            tune.Prepare();
-            if (match) { win.Prepare(); lose.Prepare(); }
+            if (match)
+            {
+                // The endings first (they are short): the match tune waits a moment anyway before
+                // it is made, so that a match restarted again at once (R held) makes none of the
+                // tunes it never gets to play.
+                win.Prepare();
+                lose.Prepare();
+                tune.Prepare(MatchTuneSettle);
+            }
+            else tune.Prepare();
         }
         return tune.OnDemand;
     }

@@ -19,13 +19,15 @@ namespace CorridorDash.Host.Drawing;
 sealed unsafe partial class SceneRenderer : IDisposable
 {
     internal readonly GpuMeshes meshes = new();
-    Shader lit, depth;
+    Shader depth;
     internal Material litMat;
     Material depthMat;
     readonly bool litOk;
-    int locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogParams, locShadowMode, locShadowTexel, locUnlit, locLightVP;
-    int locLightVPNear, locShadowNear, locFill;
-    int currentUnlit = -1;
+    /// <summary>The lit shader per number of shadow maps read (0, 1, 2; built when first needed), and the one in use.</summary>
+    readonly LitProgram?[] programs = new LitProgram?[3];
+    readonly bool[] programFailed = new bool[3];
+    LitProgram lp = null!;
+    readonly string litVs, litFs;
 
 
     // Merged static geometry
@@ -78,32 +80,12 @@ sealed unsafe partial class SceneRenderer : IDisposable
             }
             catch (Exception e) { Log.Error($"Shader override in '{shaderDir}' could not be read: {e.Message}"); }
         }
-        lit = Raylib.LoadShaderFromMemory(vs, fs);
-        litOk = Raylib.IsShaderValid(lit) && lit.Id != Rlgl.GetShaderIdDefault();
-        if (!litOk)
-        {
-            Log.Error("Lit shader failed to compile; drawing unlit without shadows");
-            litMat = Raylib.LoadMaterialDefault();
-        }
-        else
-        {
-            litMat = Raylib.LoadMaterialDefault();
-            litMat.Shader = lit;
-            locSunDir = Raylib.GetShaderLocation(lit, "sunDir");
-            locSunColor = Raylib.GetShaderLocation(lit, "sunColor");
-            locAmbient = Raylib.GetShaderLocation(lit, "ambient");
-            locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
-            locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
-            locFogParams = Raylib.GetShaderLocation(lit, "fogParams");
-            locShadowMode = Raylib.GetShaderLocation(lit, "shadowMode");
-            locShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
-            locUnlit = Raylib.GetShaderLocation(lit, "unlit");
-            locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
-            locLightVPNear = Raylib.GetShaderLocation(lit, "lightVPNear");
-            locShadowNear = Raylib.GetShaderLocation(lit, "shadowNear");
-            locFill = Raylib.GetShaderLocation(lit, "fill");
-            lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(lit, "shadowMap");
-        }
+        litVs = vs; litFs = fs;
+        programs[0] = LitProgram.Build(vs, fs, 0);
+        litOk = programs[0] != null;
+        litMat = Raylib.LoadMaterialDefault();
+        if (!litOk) Log.Error("Lit shader failed to compile; drawing unlit without shadows");
+        else { lp = programs[0]!; litMat.Shader = lp.shader; }
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthMat = Raylib.LoadMaterialDefault();
         if (Raylib.IsShaderValid(depth)) depthMat.Shader = depth;
@@ -114,7 +96,31 @@ sealed unsafe partial class SceneRenderer : IDisposable
     ShadowQuality EffectiveShadows(RenderSettings rs, Light? sun)
     {
         if (!litOk || sun == null || !sun.shadows) return ShadowQuality.Off;
-        return shadowOverride ?? rs.shadowQuality;
+        var q = shadowOverride ?? rs.shadowQuality;
+        return q == ShadowQuality.Off || Program(q == ShadowQuality.High ? 2 : 1) != null ? q : ShadowQuality.Off;
+    }
+
+    /// <summary>The lit program reading <paramref name="maps"/> shadow maps, built on first use; null when it does not compile.</summary>
+    LitProgram? Program(int maps)
+    {
+        if (programs[maps] != null || programFailed[maps]) return programs[maps];
+        programs[maps] = LitProgram.Build(litVs, litFs, maps);
+        if (programs[maps] == null)
+        {
+            programFailed[maps] = true;
+            Log.Error("Lit shader with shadows failed to compile; drawing without shadows");
+        }
+        return programs[maps];
+    }
+
+    /// <summary>Makes the program reading <paramref name="maps"/> shadow maps the one the lit material draws with.</summary>
+    void Use(int maps)
+    {
+        var p = programs[maps] ?? programs[0]!;
+        if (ReferenceEquals(p, lp)) return;
+        Rlgl.DrawRenderBatchActive();
+        lp = p;
+        litMat.Shader = p.shader;
     }
 
     /// <summary>Draws every camera of the world onto the screen (and their render textures).</summary>
@@ -214,18 +220,25 @@ sealed unsafe partial class SceneRenderer : IDisposable
         toSun = Vector3.Normalize(toSun);
         var sc = sun != null ? sun.color * sun.intensity : Color.white;
         if (sun == null) sc = new Color(0.9f, 0.9f, 0.9f);
-        SetVec3(locSunDir, toSun);
-        SetVec3(locSunColor, new Vector3(sc.r, sc.g, sc.b));
-        SetVec3(locAmbient, new Vector3(rs.ambient.r, rs.ambient.g, rs.ambient.b));
-        SetVec3(locFogColor, new Vector3(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b));
         frameFog = new Vector3(rs.fogStart, rs.fogEnd, rs.fog ? 1 : 0);
         fadeOut = rs.fog && rs.fogEnd > rs.fogStart ? rs.fogEnd : float.PositiveInfinity;
-        SetVec3(locFogParams, frameFog);
+        var inUse = lp;
+        foreach (var p in programs)
+        {
+            if (p == null) continue;
+            lp = p;
+            SetVec3(lp.sunDir, toSun);
+            SetVec3(lp.sunColor, new Vector3(sc.r, sc.g, sc.b));
+            SetVec3(lp.ambient, new Vector3(rs.ambient.r, rs.ambient.g, rs.ambient.b));
+            SetVec3(lp.fogColor, new Vector3(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b));
+            SetVec3(lp.fogParams, frameFog);
+        }
+        lp = inUse;
         SetShadowUniforms(shadows);
     }
 
-    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(lit, loc, &v, ShaderUniformDataType.Vec3);
-    void SetInt(int loc, int v) => Raylib.SetShaderValue(lit, loc, &v, ShaderUniformDataType.Int);
+    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(lp.shader, loc, &v, ShaderUniformDataType.Vec3);
+    void SetInt(int loc, int v) => Raylib.SetShaderValue(lp.shader, loc, &v, ShaderUniformDataType.Int);
 
     void Fence()
     {
@@ -253,12 +266,12 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         if (litOk)
         {
-            SetVec3(locViewPos, RenderSpace.Point(cam.transform.position));
-            SetInt(locShadowMode, shadows ? activeShadowMode : 0);
+            Use(shadows ? activeShadowMode : 0);
+            SetVec3(lp.viewPos, RenderSpace.Point(cam.transform.position));
             // Fog belongs to the eye's view; a camera drawing into a picture (the mini-map) sees none.
-            SetVec3(locFogParams, cam.targetTexture != null ? Vector3.Zero : frameFog);
+            SetVec3(lp.fogParams, cam.targetTexture != null ? Vector3.Zero : frameFog);
+            lp.currentUnlit = -1;
         }
-        currentUnlit = -1;
         int mask = cam.cullingMask;
 
         var eyePos = RenderSpace.Point(cam.transform.position);
@@ -421,7 +434,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
         if (!litOk) return;
         int u = unlit ? 1 : 0;
-        if (u != currentUnlit) { Rlgl.DrawRenderBatchActive(); SetInt(locUnlit, u); currentUnlit = u; }
+        if (u != lp.currentUnlit) { Rlgl.DrawRenderBatchActive(); SetInt(lp.unlit, u); lp.currentUnlit = u; }
     }
 
     void Draw(RMesh mesh, Material mat, Matrix4x4 model)
@@ -563,7 +576,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         viewBatch.Dispose();
         UnloadShadowTarget();
         smoothing?.Dispose();
-        if (litOk) Raylib.UnloadShader(lit);
+        foreach (var p in programs) p?.Unload();
         if (Raylib.IsShaderValid(depth)) Raylib.UnloadShader(depth);
         RenderTextures.UnloadAll();
     }

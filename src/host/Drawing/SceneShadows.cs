@@ -275,13 +275,14 @@ sealed unsafe partial class SceneRenderer
             litMat.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
             return;
         }
-        Raylib.SetShaderValueMatrix(lit, locLightVP, RenderSpace.ForBackend(lightVPFar));
-        Raylib.SetShaderValueMatrix(lit, locLightVPNear, RenderSpace.ForBackend(lightVPNear));
+        var p = programs[shadows == ShadowQuality.High ? 2 : 1]!;
+        Raylib.SetShaderValueMatrix(p.shader, p.lightVP, RenderSpace.ForBackend(lightVPFar));
+        Raylib.SetShaderValueMatrix(p.shader, p.lightVPNear, RenderSpace.ForBackend(lightVPNear));
         // x, y: one texel of the atlas in texture units; z, w: one texel of the far and near maps in metres.
         var texel = new Vector4(1f / shadowW, 1f / shadowH, texelFar, texelNear);
-        Raylib.SetShaderValue(lit, locShadowTexel, &texel, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(p.shader, p.shadowTexel, &texel, ShaderUniformDataType.Vec4);
         var near = new Vector3(nearOn ? 1f : 0f, NearReach, 0f);
-        Raylib.SetShaderValue(lit, locShadowNear, &near, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.shader, p.shadowNear, &near, ShaderUniformDataType.Vec3);
         litMat.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowRt.Depth;
     }
 
@@ -290,7 +291,7 @@ sealed unsafe partial class SceneRenderer
     {
         if (!litOk) return;
         float f = on ? 1f : 0f;
-        Raylib.SetShaderValue(lit, locFill, &f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lp.shader, lp.fill, &f, ShaderUniformDataType.Float);
     }
 }
 

@@ -14,13 +14,44 @@ static class Shaders
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragWorld;
+        #if SHADOW_MAPS > 0
+        uniform vec3 sunDir;
+        uniform vec4 shadowTexel;     // atlas texel (x, y), far and near map texel in metres (z, w)
+        uniform mat4 lightVP;         // far map
+        out vec3 fragFar;
+        #if SHADOW_MAPS > 1
+        uniform mat4 lightVPNear;
+        out vec3 fragNear;
+        #endif
+
+        // Where a point falls in a map (orthographic: no division), in texture units and depth 0..1.
+        vec3 inMap(mat4 vp, vec3 world)
+        {
+            vec4 l = vp * vec4(world, 1.0);
+            return l.xyz * 0.5 + 0.5;
+        }
+        #endif
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragWorld = world.xyz;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragNormal = n;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #if SHADOW_MAPS > 0
+            // Both maps look straight along the sun, so a point's place in them is an affine function
+            // of the world position: worked out per vertex, it interpolates exactly across a face.
+            // The point is pushed out along the normal, more where the sun grazes the surface, so
+            // surfaces do not shadow themselves.
+            float slope = 1.0 + 2.0 * (1.0 - max(dot(n, sunDir), 0.0));
+            fragFar = inMap(lightVP, world.xyz + n * (shadowTexel.z * 1.2 * slope));
+            fragFar.z -= 0.00012;
+        #if SHADOW_MAPS > 1
+            fragNear = inMap(lightVPNear, world.xyz + n * (shadowTexel.w * 1.5 * slope));
+            fragNear.z -= 0.00006;
+        #endif
+        #endif
         }
         """;
 
@@ -36,15 +67,17 @@ static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
-        uniform sampler2DShadow shadowMap;
-        uniform int shadowMode;
-        uniform vec4 shadowTexel;     // atlas texel (x, y), far and near map texel in metres (z, w)
-        uniform vec3 shadowNear;      // near map on (x), its reach in metres (y)
-        uniform mat4 lightVP;         // far map
-        uniform mat4 lightVPNear;
         uniform float fill;
         uniform int unlit;
         out vec4 finalColor;
+        #if SHADOW_MAPS > 0
+        uniform sampler2DShadow shadowMap;
+        uniform vec4 shadowTexel;     // atlas texel (x, y), far and near map texel in metres (z, w)
+        uniform vec3 shadowNear;      // the near map's reach in metres (y)
+        in vec3 fragFar;
+        #if SHADOW_MAPS > 1
+        in vec3 fragNear;
+        #endif
 
         // Lit fraction at p in one map (x range [x0, x0 + w] of the atlas): four bilinear depth
         // comparisons half a texel around p (each compares and blends the four nearest texels).
@@ -59,32 +92,26 @@ static class Shaders
                   + texture(shadowMap, vec3(uv - q, p.z)) + texture(shadowMap, vec3(uv + q, p.z))) * 0.25;
         }
 
-        // Where a point falls in a map (orthographic: no division), in texture units and depth 0..1.
-        vec3 inMap(mat4 vp, vec3 world)
-        {
-            vec4 l = vp * vec4(world, 1.0);
-            return l.xyz * 0.5 + 0.5;
-        }
-
         bool inside(vec3 p, float margin) { return p.x > margin && p.x < 1.0 - margin && p.y > margin && p.y < 1.0 - margin && p.z < 1.0; }
 
-        float sunShadow(vec3 n, float ndl, float dist)
+        float sunShadow(float dist)
         {
-            // Pushed out along the normal, more where the sun grazes the surface: no self-shadowing.
-            float slope = 1.0 + 2.0 * (1.0 - ndl);
-            bool twoMaps = shadowNear.x > 0.5;
-            vec3 pn = inMap(lightVPNear, fragWorld + n * (shadowTexel.w * 1.5 * slope));
-            pn.z -= 0.00006;
-            vec3 pf = inMap(lightVP, fragWorld + n * (shadowTexel.z * 1.2 * slope));
-            pf.z -= 0.00012;
+            vec3 pf = fragFar;
+        #if SHADOW_MAPS == 1
+            if (!inside(pf, 0.0)) return 1.0;
+            return lookup(pf, 0.0, 1.0);
+        #else
+            vec3 pn = fragNear;
             // Over the last fifth of the near reach the near map gives way to the far one, a
             // growing share of the pixels at a time (a fixed screen pattern, so it does not crawl).
             float k = clamp((shadowNear.y - dist) / (0.2 * shadowNear.y), 0.0, 1.0);
             float pattern = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
-            bool useNear = twoMaps && k > pattern && inside(pn, 0.02);
+            bool useNear = k > pattern && inside(pn, 0.02);
             if (!useNear && !inside(pf, 0.0)) return 1.0;
-            return lookup(useNear ? pn : pf, useNear || !twoMaps ? 0.0 : 0.5, twoMaps ? 0.5 : 1.0);
+            return lookup(useNear ? pn : pf, useNear ? 0.0 : 0.5, 0.5);
+        #endif
         }
+        #endif
 
         void main()
         {
@@ -96,7 +123,9 @@ static class Shaders
                 float ndl = max(dot(n, sunDir), 0.0);
                 float dist = length(fragWorld - viewPos);
                 float lit = 1.0;
-                if (shadowMode > 0 && ndl > 0.0) lit = sunShadow(n, ndl, dist);
+        #if SHADOW_MAPS > 0
+                if (ndl > 0.0) lit = sunShadow(dist);
+        #endif
                 // Moving figures get a soft warm light from the viewer's side where the sun does not reach.
                 vec3 toEye = (viewPos - fragWorld) / max(dist, 0.001);
                 float front = max(dot(n, toEye), 0.0);

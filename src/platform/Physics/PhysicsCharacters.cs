@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld
                 // Put the feet on the surface; the solver's resting overlap is the capsule's skin.
                 float dy = MathF.Min(r - rs - lambda, 0f);
                 origin.y += dy;
-                b.Position = ToJ(origin);
+                SetPosition(b, ToJ(origin));
                 v.y = 0f;
                 changed = true;
             }
@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld
             {
                 float move = MathF.Max(lambda - SweepInset, 0f);
                 origin += dir * move;
-                b.Position = ToJ(origin);
+                SetPosition(b, ToJ(origin));
                 float vn = Vec3.Dot(v, n);
                 if (vn < 0f) v -= n * vn;
                 changed = true;
@@ -88,7 +88,7 @@ public sealed partial class PhysicsWorld
         var n = ToVec(Unit(-jn));
         float vn = Vec3.Dot(v, n);
         if (vn >= 0f) return false;
-        b.Position = pos + jd * MathF.Max(lambda - SweepInset, 0f);
+        SetPosition(b, pos + jd * MathF.Max(lambda - SweepInset, 0f));
         var m = part.Owner.EffectiveMaterial;
         v -= n * (vn * (1f + m.bounciness));
         return true;
@@ -137,7 +137,7 @@ public sealed partial class PhysicsWorld
             {
                 float dy = MathF.Min(r - rs - lambda, 0f);
                 origin.y += dy;
-                b.Position = ToJ(origin);
+                SetPosition(b, ToJ(origin));
                 if (v.y < 0f) v.y = 0f;
                 b.Velocity = ToJ(v);
                 grounded = true;

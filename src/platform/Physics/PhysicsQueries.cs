@@ -15,7 +15,9 @@ public sealed partial class PhysicsWorld
     int hitCount;
     bool hitOverflow;
     JVector queryOrigin, queryDir;
-    float queryRadius;
+    float queryRadius, queryLength;
+    // The distance of the nearest hit a ray has taken so far (its length until then).
+    float rayNearest;
     DynamicTree.RayCastFilterPre rayPre = null!;
     DynamicTree.RayCastFilterPost rayNearestPost = null!, rayAllPost = null!;
     DynamicTree.SweepCastFilterPre sweepPre = null!;
@@ -25,8 +27,14 @@ public sealed partial class PhysicsWorld
 
     void InitQueries()
     {
-        rayPre = Accept;
-        rayNearestPost = r => r.Lambda > 0f || r.Normal.LengthSquared() > 0f; // a ray starting inside a collider does not hit it
+        rayPre = AcceptRay;
+        rayNearestPost = r =>
+        {
+            // A ray starting inside a collider does not hit it.
+            if (!(r.Lambda > 0f || r.Normal.LengthSquared() > 0f)) return false;
+            rayNearest = r.Lambda; // taken: the tree keeps it unless a nearer one comes
+            return true;
+        };
         rayAllPost = r =>
         {
             if (r.Lambda > 0f || r.Normal.LengthSquared() > 0f)
@@ -56,6 +64,72 @@ public sealed partial class PhysicsWorld
         if (c.isTrigger && !queryTriggers) return false;
         if (querySelf != null && c.body == querySelf) return false;
         return (queryMask & (1 << c.gameObject.layer)) != 0;
+    }
+
+    /// <summary>How deep inside a capsule a ray must start, or how far it must pass it, for its test to be passed by.</summary>
+    internal const float CapsuleSkipMargin = 0.01f;
+    /// <summary>Rays longer than this always take the solver's capsule test (the pass-by test would lose precision).</summary>
+    const float CapsuleSkipMaxLength = 50f;
+
+    /// <summary>
+    /// The solver's ray test for a capsule (every character's shape) is a general iterative one,
+    /// the dearest part of a ray. Some cases are decided here with the same outcome, and the test
+    /// is made only for the rest:
+    /// a ray that starts well inside the capsule (ground checks from the feet, sensors from the
+    /// chest) never hits it (the solver's test finds it at distance 0 with no normal, and the
+    /// ray's own filter throws that away); and a ray whose whole length passes the capsule by
+    /// more than <see cref="CapsuleSkipMargin"/> cannot hit it within its length (the solver's test
+    /// is accurate to well under a millimetre), nor can a ray hit it nearer than the nearest hit
+    /// it has already taken when the capsule is further than that from its start (a ray through
+    /// a crowd). None of the cases is cut close: anything within the margin takes the solver's test.
+    /// </summary>
+    bool AcceptRay(IDynamicTreeProxy proxy)
+    {
+        if (!Accept(proxy)) return false;
+        if (proxy is not CapsulePart cap || cap.RigidBody is not { } b) return true;
+        var local = JVector.ConjugatedTransform(queryOrigin - b.Data.Position, b.Data.Orientation);
+        float half = cap.Length * 0.5f;
+        float dy = local.Y - Math.Clamp(local.Y, -half, half);
+        float r = cap.Radius;
+        float inner = r - CapsuleSkipMargin;
+        float dd = local.X * local.X + dy * dy + local.Z * local.Z;
+        if (inner > 0f && dd < inner * inner) return false;
+        // No nearer than the start's distance from the capsule: past the nearest hit taken so far.
+        if (MathF.Sqrt(dd) - r - CapsuleSkipMargin >= rayNearest) return false;
+        if (queryLength > CapsuleSkipMaxLength) return true;
+        var dir = JVector.ConjugatedTransform(queryDir, b.Data.Orientation);
+        double outer = r + CapsuleSkipMargin;
+        return SegmentToAxisSq(local, dir, queryLength, half) <= outer * outer;
+    }
+
+    /// <summary>
+    /// Squared distance between the segment o + d·t (t in 0..length, d a unit vector) and the
+    /// segment from (0, −half, 0) to (0, half, 0), in doubles.
+    /// </summary>
+    internal static double SegmentToAxisSq(JVector o, JVector d, float length, float half)
+    {
+        double ox = o.X, oy = o.Y, oz = o.Z, dx = d.X, dy = d.Y, dz = d.Z, len = length, h = half;
+        // Distance squared from the ray point at t to the nearest axis point.
+        double At(double t)
+        {
+            double px = ox + dx * t, py = oy + dy * t, pz = oz + dz * t;
+            double ey = py - Math.Clamp(py, -h, h);
+            return px * px + ey * ey + pz * pz;
+        }
+        // The function is convex in t: the best of the ends, the point nearest the axis line, and
+        // the points nearest each axis end (where the clamp changes) covers its minimum.
+        double best = Math.Min(At(0), At(len));
+        double hor = dx * dx + dz * dz;
+        if (hor > 1e-12)
+        {
+            double t = Math.Clamp(-(ox * dx + oz * dz) / hor, 0, len);
+            best = Math.Min(best, At(t));
+        }
+        // Nearest the end points (0, ±h, 0).
+        double toTop = Math.Clamp(-(ox * dx + (oy - h) * dy + oz * dz), 0, len);
+        double toBottom = Math.Clamp(-(ox * dx + (oy + h) * dy + oz * dz), 0, len);
+        best = Math.Min(best, Math.Min(At(toTop), At(toBottom)));
+        return best;
     }
 
     static JVector Unit(JVector v)
@@ -175,6 +249,7 @@ public sealed partial class PhysicsWorld
         if (!PrepareCast(ref origin, ref direction, ref maxDistance, "ray cast")) return false;
         BeginQuery(mask, Physics.queriesHitTriggers);
         var o = ToJ(origin); var d = ToJ(direction);
+        queryOrigin = o; queryDir = d; queryLength = maxDistance; rayNearest = maxDistance;
         if (!jworld.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayNearestPost, out var proxy, out var normal, out float lambda)) return false;
         var c = OwnerOf(proxy);
         if (c == null) return false;
@@ -186,7 +261,7 @@ public sealed partial class PhysicsWorld
     {
         if (!PrepareCast(ref origin, ref direction, ref maxDistance, "ray cast")) { hitList.Clear(); return 0; }
         BeginQuery(mask, Physics.queriesHitTriggers);
-        queryOrigin = ToJ(origin); queryDir = ToJ(direction);
+        queryOrigin = ToJ(origin); queryDir = ToJ(direction); queryLength = maxDistance; rayNearest = maxDistance;
         jworld.DynamicTree.RayCast(queryOrigin, queryDir, maxDistance, rayPre, rayAllPost, out _, out _, out _);
         if (hitList.Count > 1) hitList.Sort(hitOrder);
         return hitList.Count;

@@ -387,6 +387,19 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// The solver's position setter, for the step's own moves of a body whose orientation stays
+    /// (landings, sweeps, holding a character on the ground). The setter re-inserts the body's
+    /// shapes into the query tree under their exact boxes, dropping and re-adding all their pairs;
+    /// an awake body is moved as <see cref="MovePlaced"/> does it instead, and woken for the next
+    /// step as the setter wakes it.
+    /// </summary>
+    void SetPosition(JBody b, JVector p)
+    {
+        if (b.IsActive && MovePlaced(b, p, b.Data.Orientation)) { b.SetActivationState(true); return; }
+        b.Position = p;
+    }
+
     /// <summary>The game moved the object: put the body where its transform is.</summary>
     internal void PullPose(RigidBody rb)
     {

@@ -131,6 +131,26 @@ public class BackgroundClipTests
         Assert.Equal(1, renders);
     }
 
+    [Fact]
+    public void TuneAskedForWithASettleTime_IsNotMadeIfLetGoOfMeanwhile_AndMadeOnceIfStillWanted()
+    {
+        int renders = 0;
+        // Let go of before its settle time (long, so the test never races it): never made.
+        var left = Counted("left at once", () => Interlocked.Increment(ref renders));
+        left.Prepare(TimeSpan.FromSeconds(30));
+        Assert.True(left.IsHeld);
+        left.Release();
+        Assert.True(RenderedClip.WaitIdle(TimeSpan.FromSeconds(10)), "the queue moves on without waiting out the settle time");
+        Assert.Equal(0, renders);
+
+        // Asked for again and again while it settles, then kept: made once.
+        var kept = Counted("kept", () => Interlocked.Increment(ref renders));
+        for (int i = 0; i < 3; i++) kept.Prepare(TimeSpan.FromMilliseconds(20));
+        WaitReady(kept);
+        Assert.Equal(1, renders);
+        Assert.Equal(new[] { 0.25f, -0.5f, 0.125f, 0f }, kept.OnDemand.samples);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     static float[] PlayedThenLetGo(RenderedClip rc)
     {

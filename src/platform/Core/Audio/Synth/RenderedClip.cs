@@ -26,6 +26,8 @@ public sealed class RenderedClip
         public int queued;
         /// <summary>Let go of (<see cref="Release"/>): not made in the background any more.</summary>
         public volatile bool released;
+        /// <summary>The earliest moment the background may start making it (Stopwatch ticks; 0: at once).</summary>
+        public long notBefore;
 
         public Take(RenderedClip owner, Func<AudioClip> render)
         {
@@ -99,6 +101,22 @@ public sealed class RenderedClip
     /// <summary>Queues the render for the background if nobody has asked for it yet.</summary>
     public void Prepare() => Prepare(Current);
 
+    /// <summary>
+    /// Queues the render, to start once <paramref name="settle"/> has passed since the last time it
+    /// was asked for this way, and only if the sound is still wanted then. A tune asked for by one
+    /// scene after another that are left again at once (a match restarted on every frame) is not
+    /// made until one of them stays; one let go of meanwhile is not made at all. Reading the
+    /// clip's data still makes it at once.
+    /// </summary>
+    public void Prepare(TimeSpan settle)
+    {
+        var t = Current;
+        long at = Stopwatch.GetTimestamp() + (long)(settle.TotalSeconds * Stopwatch.Frequency);
+        for (long was = Volatile.Read(ref t.notBefore); at > was; was = Volatile.Read(ref t.notBefore))
+            if (Interlocked.CompareExchange(ref t.notBefore, at, was) == was) break;
+        Prepare(t);
+    }
+
     void Prepare(Take t)
     {
         if (!t.Wanted || t.lazy.IsValueCreated || Interlocked.Exchange(ref t.queued, 1) == 1) return;
@@ -146,19 +164,34 @@ public sealed class RenderedClip
                 }
                 next = queue.Dequeue();
             }
-            // A take let go of before its turn is not made (whoever holds its stand-in and reads it makes it then).
-            if (!next.take.Wanted && !next.take.lazy.IsValueCreated)
-            {
-                Volatile.Write(ref next.take.queued, 0);
-                // Taken up again meanwhile: back in the queue.
-                if (next.take.Wanted) next.clip.Prepare(next.take);
-                continue;
-            }
+            if (!Settled(next.clip, next.take)) continue;
             long before = GC.GetAllocatedBytesForCurrentThread();
             _ = next.take.lazy.Value;
             if (GC.GetAllocatedBytesForCurrentThread() - before > CollectAfterBytes)
                 GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
         }
+    }
+
+    /// <summary>Waits until the take may be made (each new ask with a settle time pushes that back); false when it is not to be made.</summary>
+    static bool Settled(RenderedClip clip, Take take)
+    {
+        while (true)
+        {
+            if (Skipped(clip, take)) return false;
+            long wait = Volatile.Read(ref take.notBefore) - Stopwatch.GetTimestamp();
+            if (wait <= 0) return true;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait / (double)Stopwatch.Frequency, 0.05)));
+        }
+    }
+
+    /// <summary>A take let go of before its turn is not made (whoever holds its stand-in and reads it makes it then).</summary>
+    static bool Skipped(RenderedClip clip, Take take)
+    {
+        if (take.Wanted || take.lazy.IsValueCreated) return false;
+        Volatile.Write(ref take.queued, 0);
+        // Taken up again meanwhile: back in the queue.
+        if (take.Wanted) clip.Prepare(take);
+        return true;
     }
 
     /// <summary>Waits until no background render runs or waits (false if the time ran out first).</summary>

@@ -65,15 +65,13 @@ public sealed class Song
     {
         double spb = SecondsPerBeat;
         var mix = loop ? Mixdown.Loop(Seconds, channels, sampleRate) : Mixdown.OneShot(channels, sampleRate);
-        // Loops repeat the same notes and hits many times: each distinct one is rendered once.
+        // Loops repeat the same notes and hits many times: each distinct one is rendered once, and
+        // dropped after the last time it sounds, so that only the notes still to come are held.
         var noteCache = new Dictionary<(Instrument, int, int, float), (float[] buffer, int frames)>();
-        // Buffers of notes dropped below, for the notes of later voices.
+        var uses = CountNoteUses();
+        // Buffers of notes dropped, for the notes rendered later.
         var spareNotes = new List<float[]>();
         var hitCache = new Dictionary<(DrumKit, Drum, int), float[]>();
-        // A voice's notes are dropped after the last voice that plays the same instrument, so
-        // that only a few voices' worth of rendered notes is held at a time.
-        var lastVoiceOf = new Dictionary<Instrument, int>();
-        for (int v = 0; v < voices.Count; v++) lastVoiceOf[voices[v].ins] = v;
         int vi = 0;
         foreach (var (ins, phrase, gain, pan, at, fill) in voices)
         {
@@ -106,11 +104,9 @@ public sealed class Song
                         noteCache[key] = note;
                     }
                     mix.Mix(note.buffer.AsSpan(0, note.frames), (int)Math.Round(beat * spb * sampleRate), gain, Math.Clamp(pan + ins.pan, -1, 1));
+                    if (--uses[key] == 0) { noteCache.Remove(key); spareNotes.Add(note.buffer); }
                 }
             }
-            if (lastVoiceOf[ins] == vi - 1)
-                foreach (var (key, note) in noteCache)
-                    if (key.Item1 == ins) { noteCache.Remove(key); spareNotes.Add(note.buffer); }
         }
         int di = 0;
         foreach (var (kit, pattern, gain, pan, at, fill) in drums)
@@ -143,6 +139,31 @@ public sealed class Song
             mix.Note(ins, beat * spb, from, len * spb * ins.gate, 1f, gain, 0, to);
         if (echo.beats > 0 && echo.wet > 0) mix.Echo(echo.beats * spb, echo.feedback, echo.wet);
         return mix;
+    }
+
+    /// <summary>How often each distinct rendered note sounds in <see cref="Mix"/> (the same walk over the voices).</summary>
+    Dictionary<(Instrument, int, int, float), int> CountNoteUses()
+    {
+        double spb = SecondsPerBeat;
+        var uses = new Dictionary<(Instrument, int, int, float), int>();
+        foreach (var (ins, phrase, _, _, at, fill) in voices)
+        {
+            if (ins.wave == Wave.Noise) continue;
+            int reps = Repetitions(phrase.Length, at, fill);
+            for (int r = 0; r < reps; r++)
+            {
+                double offset = at + r * phrase.Length;
+                for (int e = 0; e < phrase.Events.Count; e++)
+                {
+                    var ev = phrase.Events[e];
+                    if (loop && offset + ev.beat >= beats - 1e-9) break;
+                    int gateFrames = (int)Math.Round(ev.beats * spb * ins.gate * sampleRate);
+                    var key = (ins, ev.midi, gateFrames, ev.velocity);
+                    uses[key] = uses.GetValueOrDefault(key) + 1;
+                }
+            }
+        }
+        return uses;
     }
 
     public AudioClip Render(string name)
