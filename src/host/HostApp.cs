@@ -241,7 +241,7 @@ sealed class WindowLoop
         ui = new UiRenderer(font);
         StartupTrace.Mark("renderers ready");
         firstScene.Wait();
-        if (firstStatic != null) renderer.Adopt(firstStatic);
+        if (firstStatic != null) { renderer.Adopt(firstStatic); firstStatic = null; }
         StartupTrace.Mark("first scene built");
         adOverlay = AdOverlay.Attach(world, ui.Fonts);
         if (o.navDebug) { navDebug = new NavDebugDraw(); navDebug.Attach(renderer, world); }

@@ -103,7 +103,23 @@ public class QueryTests
                     }
                 }
         }
-        Assert.True(inside > 100 && grazing > 100 && short_ > 100, "too few rays of a kind");
+        // Through a crowd: a row of capsules 0.8 m apart, rays along it and across it at many offsets.
+        for (int i = 0; i < 5; i++)
+        {
+            var o = new SceneObject($"Row{i}"); o.transform.position = new Vec3(10 + i * 0.8f, 1, -3);
+            var rc = o.AddComponent<CapsuleCollider>(); rc.radius = 0.3f; rc.height = 1.8f;
+        }
+        f.Steps(1);
+        int crowd = 0;
+        for (float off = -0.35f; off <= 0.35f; off += 0.0125f)
+            foreach (float y in new[] { 0.15f, 1f, 1.7f })
+            {
+                crowd += 3;
+                Same($"along the row, {off:F4} off, height {y}", new Vec3(8, y, -3 + off), V(1, 0, 0), 6f);
+                Same($"back along the row, {off:F4} off, height {y}", new Vec3(14, y, -3 + off), V(-1, 0.02f, 0), 6f);
+                Same($"slanting through the row, {off:F4} off, height {y}", new Vec3(9, y, -4 + off), V(0.8f, 0, 0.6f), 6f);
+            }
+        Assert.True(inside > 100 && grazing > 100 && short_ > 100 && crowd > 100, "too few rays of a kind");
     }
 
     [Fact]

@@ -143,13 +143,20 @@ unsafe struct MeshWriter
         mesh.Colors[i * 4] = r; mesh.Colors[i * 4 + 1] = g; mesh.Colors[i * 4 + 2] = b; mesh.Colors[i * 4 + 3] = 255;
     }
 
+    /// <summary>
+    /// Uploads the mesh. Once it is in the GL buffers, nothing reads the arrays here again
+    /// (drawing uses the buffers), so they are freed: the level's merged meshes are not kept twice.
+    /// </summary>
     public RMesh Finish()
     {
         Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        var uploaded = mesh;
+        Free();
+        uploaded.Vertices = null; uploaded.Normals = null; uploaded.Colors = null;
+        return uploaded;
     }
 
-    /// <summary>Frees the arrays of a mesh that is not going to be uploaded.</summary>
+    /// <summary>Frees the arrays (of a mesh that is not going to be uploaded, or of one in the GL buffers).</summary>
     public void Free()
     {
         Raylib.MemFree(mesh.Vertices);

@@ -478,28 +478,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var ch in chunks) Raylib.UnloadMesh(ch.mesh);
         chunks.Clear();
         var ahead = TakePrepared();
-
-        // Group by (layer, shadow casting, tile); each group becomes one or more meshes.
-        var groups = new Dictionary<(int, bool, int, int), List<MeshRenderer>>();
-        foreach (var r in staticScratch)
-        {
-            var p = r.transform.position;
-            bounds.World(r.mesh!, RenderSpace.Model(r.transform), out _, out float radius);
-            // Pieces wider than a tile (the lawn under the whole campus) make one chunk of their own.
-            var key = radius > TileSize
-                ? (r.gameObject.layer, r.castShadows, int.MinValue, int.MinValue)
-                : (r.gameObject.layer, r.castShadows, (int)MathF.Floor(p.x / TileSize), (int)MathF.Floor(p.z / TileSize));
-            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
-            list.Add(r);
-        }
         const int maxVertices = 240_000;
-        var tops = new Dictionary<MeshRenderer, float>(ReferenceEqualityComparer.Instance);
-        foreach (var ((layer, cast, tileX, _), list) in groups)
+        foreach (var ((layer, cast, tileX, _), list) in SortedGroups(staticScratch, bounds, ahead))
         {
-            // Higher pieces first: a floor hides the lawn below it, a wall the floor behind it, so
-            // fewer hidden surfaces get shaded before the depth test drops them.
-            foreach (var r in list) tops[r] = ahead?.Top(r) ?? TopOf(r);
-            list.Sort((a, b) => tops[b].CompareTo(tops[a]));
             int start = 0;
             while (start < list.Count)
             {
@@ -514,6 +495,32 @@ sealed unsafe partial class SceneRenderer : IDisposable
                 start = end;
             }
         }
+    }
+
+    /// <summary>The static renderers grouped by (layer, shadow casting, tile), each group to become one or more meshes, highest piece first.</summary>
+    static Dictionary<(int, bool, int, int), List<MeshRenderer>> SortedGroups(List<MeshRenderer> renderers, MeshBounds bounds, PreparedStatic? ahead)
+    {
+        var groups = new Dictionary<(int, bool, int, int), List<MeshRenderer>>();
+        foreach (var r in renderers)
+        {
+            var p = r.transform.position;
+            bounds.World(r.mesh!, RenderSpace.Model(r.transform), out _, out float radius);
+            // Pieces wider than a tile (the lawn under the whole campus) make one chunk of their own.
+            var key = radius > TileSize
+                ? (r.gameObject.layer, r.castShadows, int.MinValue, int.MinValue)
+                : (r.gameObject.layer, r.castShadows, (int)MathF.Floor(p.x / TileSize), (int)MathF.Floor(p.z / TileSize));
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
+            list.Add(r);
+        }
+        var tops = new Dictionary<MeshRenderer, float>(ReferenceEqualityComparer.Instance);
+        foreach (var (_, list) in groups)
+        {
+            // Higher pieces first: a floor hides the lawn below it, a wall the floor behind it, so
+            // fewer hidden surfaces get shaded before the depth test drops them.
+            foreach (var r in list) tops[r] = ahead?.Top(r) ?? TopOf(r);
+            list.Sort((a, b) => tops[b].CompareTo(tops[a]));
+        }
+        return groups;
     }
 
     /// <summary>The highest point of a renderer's mesh in the world (its bounding box corners).</summary>

@@ -88,8 +88,12 @@ sealed partial class SceneRenderer
     public static PreparedStatic PrepareStatic(World world)
     {
         var p = new PreparedStatic();
+        var renderers = new List<MeshRenderer>();
         foreach (var r in RenderRegistry.Get(world).meshRenderers)
-            if (r.isStatic && r.mesh != null) p.Add(r);
+            if (r.isStatic && r.mesh != null) { p.Add(r); renderers.Add(r); }
+        // The grouping as the merge will do it, result unused: its code is then compiled here
+        // instead of in the first frame.
+        SortedGroups(renderers, new MeshBounds(), p);
         return p;
     }
 

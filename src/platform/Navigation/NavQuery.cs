@@ -29,6 +29,27 @@ internal sealed class NavQuery
         near = new int[n]; nearRank = new int[n]; nearStamp = new int[n]; nearKey = new float[n];
         FindParts();
         FillBuckets();
+        WarmUp();
+    }
+
+    /// <summary>
+    /// One search to a polygon the first cannot reach, if there is one, so that the way a partial
+    /// path is made is ready before the first hunter needs it in play, not compiled in mid-match.
+    /// </summary>
+    void WarmUp()
+    {
+        for (int i = 1; i < m.rects.Length; i++)
+        {
+            if (Reaches(0, i)) continue;
+            FindPath(0, ClampCentre(0), i, ClampCentre(i), new NavPath());
+            return;
+        }
+    }
+
+    Vec3 ClampCentre(int rect)
+    {
+        ref var r = ref m.rects[rect];
+        return m.ClampIntoRect(rect, new Vec3((r.minX + r.maxX) * 0.5f, r.minY, (r.minZ + r.maxZ) * 0.5f));
     }
 
     // ---- which polygons can reach which ----

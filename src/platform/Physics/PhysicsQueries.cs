@@ -16,6 +16,8 @@ public sealed partial class PhysicsWorld
     bool hitOverflow;
     JVector queryOrigin, queryDir;
     float queryRadius, queryLength;
+    // The distance of the nearest hit a ray has taken so far (its length until then).
+    float rayNearest;
     DynamicTree.RayCastFilterPre rayPre = null!;
     DynamicTree.RayCastFilterPost rayNearestPost = null!, rayAllPost = null!;
     DynamicTree.SweepCastFilterPre sweepPre = null!;
@@ -26,7 +28,13 @@ public sealed partial class PhysicsWorld
     void InitQueries()
     {
         rayPre = AcceptRay;
-        rayNearestPost = r => r.Lambda > 0f || r.Normal.LengthSquared() > 0f; // a ray starting inside a collider does not hit it
+        rayNearestPost = r =>
+        {
+            // A ray starting inside a collider does not hit it.
+            if (!(r.Lambda > 0f || r.Normal.LengthSquared() > 0f)) return false;
+            rayNearest = r.Lambda; // taken: the tree keeps it unless a nearer one comes
+            return true;
+        };
         rayAllPost = r =>
         {
             if (r.Lambda > 0f || r.Normal.LengthSquared() > 0f)
@@ -65,14 +73,15 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The solver's ray test for a capsule (every character's shape) is a general iterative one,
-    /// the dearest part of a ray. Two cases are decided here with the same outcome, and the test
+    /// the dearest part of a ray. Some cases are decided here with the same outcome, and the test
     /// is made only for the rest:
     /// a ray that starts well inside the capsule (ground checks from the feet, sensors from the
     /// chest) never hits it (the solver's test finds it at distance 0 with no normal, and the
     /// ray's own filter throws that away); and a ray whose whole length passes the capsule by
     /// more than <see cref="CapsuleSkipMargin"/> cannot hit it within its length (the solver's test
-    /// is accurate to well under a millimetre). Neither case is cut close: anything within the
-    /// margin takes the solver's test.
+    /// is accurate to well under a millimetre), nor can a ray hit it nearer than the nearest hit
+    /// it has already taken when the capsule is further than that from its start (a ray through
+    /// a crowd). None of the cases is cut close: anything within the margin takes the solver's test.
     /// </summary>
     bool AcceptRay(IDynamicTreeProxy proxy)
     {
@@ -83,7 +92,10 @@ public sealed partial class PhysicsWorld
         float dy = local.Y - Math.Clamp(local.Y, -half, half);
         float r = cap.Radius;
         float inner = r - CapsuleSkipMargin;
-        if (inner > 0f && local.X * local.X + dy * dy + local.Z * local.Z < inner * inner) return false;
+        float dd = local.X * local.X + dy * dy + local.Z * local.Z;
+        if (inner > 0f && dd < inner * inner) return false;
+        // No nearer than the start's distance from the capsule: past the nearest hit taken so far.
+        if (MathF.Sqrt(dd) - r - CapsuleSkipMargin >= rayNearest) return false;
         if (queryLength > CapsuleSkipMaxLength) return true;
         var dir = JVector.ConjugatedTransform(queryDir, b.Data.Orientation);
         double outer = r + CapsuleSkipMargin;
@@ -237,7 +249,7 @@ public sealed partial class PhysicsWorld
         if (!PrepareCast(ref origin, ref direction, ref maxDistance, "ray cast")) return false;
         BeginQuery(mask, Physics.queriesHitTriggers);
         var o = ToJ(origin); var d = ToJ(direction);
-        queryOrigin = o; queryDir = d; queryLength = maxDistance;
+        queryOrigin = o; queryDir = d; queryLength = maxDistance; rayNearest = maxDistance;
         if (!jworld.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayNearestPost, out var proxy, out var normal, out float lambda)) return false;
         var c = OwnerOf(proxy);
         if (c == null) return false;
@@ -249,7 +261,7 @@ public sealed partial class PhysicsWorld
     {
         if (!PrepareCast(ref origin, ref direction, ref maxDistance, "ray cast")) { hitList.Clear(); return 0; }
         BeginQuery(mask, Physics.queriesHitTriggers);
-        queryOrigin = ToJ(origin); queryDir = ToJ(direction); queryLength = maxDistance;
+        queryOrigin = ToJ(origin); queryDir = ToJ(direction); queryLength = maxDistance; rayNearest = maxDistance;
         jworld.DynamicTree.RayCast(queryOrigin, queryDir, maxDistance, rayPre, rayAllPost, out _, out _, out _);
         if (hitList.Count > 1) hitList.Sort(hitOrder);
         return hitList.Count;
