@@ -226,6 +226,7 @@ sealed class WindowLoop
         {
             firstScene.Wait();
             audio?.Dispose();
+            GlWarmup.Finish();
             Console.Error.WriteLine("Corridor Dash: the window could not be opened (no usable OpenGL 3.3 driver?)");
             return HostApp.ExitNoDisplay;
         }
@@ -287,6 +288,7 @@ sealed class WindowLoop
         renderer.Dispose();
         ui.Dispose();
         audio?.Dispose();
+        GlWarmup.Finish();
         Raylib.CloseWindow();
         return exitCode;
     }

@@ -19,6 +19,7 @@ static class GlWarmup
     [DllImport("libGL.so.1")] static extern IntPtr glXGetFBConfigs(IntPtr display, int screen, out int count);
 
     static Thread? thread;
+    static volatile Thread? closer;
     static readonly ManualResetEventSlim windowOpen = new();
 
     /// <summary>Starts the warm-up on its own thread unless the arguments ask for a run without a window.</summary>
@@ -38,6 +39,14 @@ static class GlWarmup
     /// <summary>The window is open: the warm-up's own connection (and its copy of the driver's screen) is let go of.</summary>
     public static void WindowOpened() => windowOpen.Set();
 
+    /// <summary>Before the window closes: the warm-up's connection is gone too (nothing of the GL library runs beside the shutdown).</summary>
+    public static void Finish()
+    {
+        windowOpen.Set();
+        Wait();
+        closer?.Join();
+    }
+
     static void Run()
     {
         IntPtr display = IntPtr.Zero;
@@ -52,11 +61,12 @@ static class GlWarmup
         catch (EntryPointNotFoundException) { }
         if (display == IntPtr.Zero) return;
         // Closed only once the window's connection holds the driver, so it is not unloaded in between.
-        var closer = new Thread(() =>
+        var t = new Thread(() =>
         {
             windowOpen.Wait();
             XCloseDisplay(display);
         }, 256 << 10) { IsBackground = true, Name = "gl warm-up close" };
-        closer.Start();
+        closer = t;
+        t.Start();
     }
 }

@@ -46,7 +46,8 @@ public sealed class RenderedClip
 
     /// <summary>Most renders running at once in the background.</summary>
     public const int RenderThreads = 1;
-    static readonly Queue<(RenderedClip clip, Take take)> queue = new();
+    /// <summary>Queued takes; held weakly, so one let go of that nobody holds any more is not kept by the queue.</summary>
+    static readonly Queue<(RenderedClip clip, WeakReference<Take> take)> queue = new();
     static int running;
     /// <summary>Set while no background render runs or waits.</summary>
     static readonly ManualResetEventSlim idle = new(true);
@@ -122,7 +123,7 @@ public sealed class RenderedClip
         if (!t.Wanted || t.lazy.IsValueCreated || Interlocked.Exchange(ref t.queued, 1) == 1) return;
         lock (queue)
         {
-            queue.Enqueue((this, t));
+            queue.Enqueue((this, new WeakReference<Take>(t)));
             if (running >= RenderThreads) return;
             running++;
             idle.Reset();
@@ -150,7 +151,7 @@ public sealed class RenderedClip
         Mixdown.KeepBuffers = true;
         while (true)
         {
-            (RenderedClip clip, Take take) next;
+            (RenderedClip clip, WeakReference<Take> take) next;
             lock (queue)
             {
                 if (queue.Count == 0)
@@ -164,12 +165,19 @@ public sealed class RenderedClip
                 }
                 next = queue.Dequeue();
             }
-            if (!Settled(next.clip, next.take)) continue;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            _ = next.take.lazy.Value;
-            if (GC.GetAllocatedBytesForCurrentThread() - before > CollectAfterBytes)
-                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+            // This thread holds no take while it waits or collects: one let go of can go.
+            if (next.take.TryGetTarget(out var take) && Settled(next.clip, take)) Render(take);
+            take = null;
+            next = default;
         }
+    }
+
+    static void Render(Take take)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _ = take.lazy.Value;
+        if (GC.GetAllocatedBytesForCurrentThread() - before > CollectAfterBytes)
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
     }
 
     /// <summary>Waits until the take may be made (each new ask with a settle time pushes that back); false when it is not to be made.</summary>
