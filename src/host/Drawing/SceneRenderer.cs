@@ -93,6 +93,18 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     public bool LitShaderActive => litOk;
 
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glFlush();
+    static bool flushMissing;
+
+    /// <summary>Sends what was drawn so far to the GL to be carried out (without waiting for it).</summary>
+    static void StartShading()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (flushMissing) return;
+        try { glFlush(); }
+        catch (DllNotFoundException) { flushMissing = true; }
+    }
+
     ShadowQuality EffectiveShadows(RenderSettings rs, Light? sun)
     {
         if (!litOk || sun == null || !sun.shadows) return ShadowQuality.Off;
@@ -279,6 +291,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
         SetColor(Color.white, false);
         SetFill(false);
         foreach (var ch in visible) Draw(ch.mesh, litMat, Matrix4x4.Identity);
+        // The software renderer shades a picture on its worker threads only once it is handed over;
+        // handing the level over here lets them shade it while the figures and the interface are prepared.
+        if (cam.targetTexture == null) StartShading();
         SetFill(true);
         // Parts that cannot join the batch (unlit, large or unusual meshes) are drawn here on their own.
         var seen = new Frustum(view * proj);
