@@ -116,6 +116,11 @@ if (mode is "all" or "chase") Chase();
 
 void Cost()
 {
+    // One whole match first, unmeasured. The measured frames then run on the compiled code a match
+    // played at real time has after its first second or two: the runtime re-compiles hot code in the
+    // background a moment after it turns hot, while a match here runs 200 times faster than real
+    // time, so without this the measured match pays for code a player's match has long replaced.
+    Match(hunters: true, out _, out _, report: false);
     var with = Match(hunters: true, out long bytesWith, out var p99With);
     var without = Match(hunters: false, out long bytesWithout, out _);
     Console.WriteLine(string.Format(ci, "Hard match frame, everything but drawing: median {0:F3} ms", Median(with)));
@@ -126,7 +131,7 @@ void Cost()
     Console.WriteLine(string.Format(ci, "allocated per frame without hunters: median {0} B", bytesWithout));
 }
 
-List<double> Match(bool hunters, out long bytesMedian, out double p99)
+List<double> Match(bool hunters, out long bytesMedian, out double p99, bool report = true)
 {
     var w = HardField();
     if (!hunters)
@@ -164,9 +169,9 @@ List<double> Match(bool hunters, out long bytesMedian, out double p99)
         var last = folder != null && folder.childCount > 0 ? folder.GetChild(folder.childCount - 1) : null;
         if (last != newest) { newest = last; if (i >= 1200) { spawnTimes.Add(Ms(t1 - t0)); spawnBytes.Add(b1 - b0); } }
     }
-    if (hunters && spawnTimes.Count > 0)
+    if (report && hunters && spawnTimes.Count > 0)
         Console.WriteLine(string.Format(ci, "spawn frames: {0}, median {1:F3} ms, slowest {2:F3} ms, median {3:F0} B", spawnTimes.Count, Median(spawnTimes), spawnTimes.Max(), Median(spawnBytes)));
-    if (hunters)
+    if (report && hunters)
     {
         Console.WriteLine($"hunters at the end of the cost run: {SceneObject.FindAllWithTag("Hunter").Length}");
         Console.WriteLine($"collections during the measured 80 s: {GC.CollectionCount(0) - gc0}, mean allocation {bytes.Average():F0} B per frame");
