@@ -30,8 +30,7 @@ sealed unsafe class DynamicBatch : IDisposable
         if (v.Length == 0 || n.Length != v.Length || t.Length < 3) return false;
         if (nv + v.Length > ushort.MaxValue) return false;
         Ensure(nv + v.Length, ni + t.Length);
-        Matrix4x4.Invert(model, out var inv);
-        var nm = Matrix4x4.Transpose(inv);
+        var nm = RenderSpace.NormalMatrix(model);
         int baseV = nv;
         for (int i = 0; i < v.Length; i++)
         {

@@ -558,8 +558,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
             if (ahead != null && ahead.CopyTo(r, ref w, c, ref min, ref max)) continue;
             var m = r.mesh!;
             var model = RenderSpace.Model(r.transform);
-            Matrix4x4.Invert(model, out var inv);
-            var normalM = Matrix4x4.Transpose(inv);
+            var normalM = RenderSpace.NormalMatrix(model);
             var v = m.vertices; var n = m.normals; var t = m.triangles;
             bool hasN = n.Length == v.Length;
             for (int k = 0; k + 2 < t.Length; k += 3)

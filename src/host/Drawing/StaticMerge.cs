@@ -30,8 +30,7 @@ sealed partial class SceneRenderer
         {
             var m = r.mesh!;
             var model = RenderSpace.Model(r.transform);
-            Matrix4x4.Invert(model, out var inv);
-            var normalM = Matrix4x4.Transpose(inv);
+            var normalM = RenderSpace.NormalMatrix(model);
             var v = m.vertices; var n = m.normals; var t = m.triangles;
             bool hasN = n.Length == v.Length;
             int count = 0;

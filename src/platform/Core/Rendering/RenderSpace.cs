@@ -22,6 +22,13 @@ public static class RenderSpace
 
     public static Matrix4x4 Model(Transform t) => Model(t.position, t.rotation, t.lossyScale);
 
+    /// <summary>The matrix that carries normals the way <paramref name="model"/> carries points (its inverse, transposed).</summary>
+    public static Matrix4x4 NormalMatrix(in Matrix4x4 model)
+    {
+        Matrix4x4.Invert(model, out var inv);
+        return Matrix4x4.Transpose(inv);
+    }
+
     /// <summary>A mesh-local vertex (or normal) in backend space.</summary>
     public static Vector3 MeshVertex(Vec3 v) => new(v.x, v.y, -v.z);
 
